@@ -64,6 +64,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
         Services = new ServiceRegistry();
+        Render = new RenderSettings();
     }
 
     public EngineOptions Options { get; }
@@ -77,6 +78,7 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public PreferenceStore Prefs { get; }
+    public RenderSettings Render { get; }
 
     /// <summary>Services the game or the host attach (preference store, network client, audio, render settings…).</summary>
     public ServiceRegistry Services { get; }
