@@ -1,0 +1,1 @@
+Console.WriteLine("Breachline: the window shell is not built yet");

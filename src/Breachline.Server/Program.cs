@@ -1,0 +1,1 @@
+Console.WriteLine("Breachline room server: not built yet");
