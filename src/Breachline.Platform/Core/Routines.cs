@@ -71,7 +71,7 @@ internal sealed class Routines
     public void Run()
     {
         int count = _running.Count;
-        double now = _engine.Time.FrameTime + 1e-6;
+        double now = _engine.Time.FrameTime + 1e-4; // same tolerance as scheduled calls
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];

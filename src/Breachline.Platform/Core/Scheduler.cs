@@ -60,7 +60,9 @@ internal sealed class ScheduledCall
 /// </summary>
 internal sealed class Scheduler
 {
-    private const double Tolerance = 1e-6;
+    // Frame times arrive as floats and add up with rounding error; a call due within this much of
+    // the clock fires now rather than a whole frame late.
+    private const double Tolerance = 1e-4;
 
     private readonly Engine _engine;
     private readonly PriorityQueue<ScheduledCall, (double, long)> _queue = new();
