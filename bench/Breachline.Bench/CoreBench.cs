@@ -18,6 +18,7 @@ public sealed class CoreBench : IBenchmark
     {
         MeasureUpdates(report);
         MeasureScheduledCalls(report);
+        MeasureOneShotCalls(report);
     }
 
     private static Engine NewEngine()
@@ -60,16 +61,39 @@ public sealed class CoreBench : IBenchmark
         for (int i = 0; i < 10; i++) engine.Frame(Dt);
 
         long before = CountFired(owners);
-        const int frames = 300;
-        double frame = Measure.MedianSeconds(() => engine.Frame(Dt), batch: 20, samples: frames / 20);
-        long fired = CountFired(owners) - before;
-        int framesRun = frames / 20 * 20 + Math.Max(1, 20 / 4);
-        double perFrame = fired / (double)framesRun;
+        const int frames = 60;
+        for (int i = 0; i < frames; i++) engine.Frame(Dt);
+        double perFrame = (CountFired(owners) - before) / (double)frames;
         if (Math.Abs(perFrame - Calls) > Calls * 0.01) throw new InvalidOperationException($"expected {Calls} calls a frame, fired {perFrame:0}");
 
+        double frame = Measure.MedianSeconds(() => engine.Frame(Dt), batch: 20, samples: 41);
         report.Add($"frame firing {Calls:N0} repeating calls", frame * 1e6, "µs");
         report.Add("per scheduled call fired and re-armed", frame * 1e9 / perFrame, "ns", 100);
         report.Add("bytes allocated per frame", Measure.BytesPerCall(() => engine.Frame(Dt), 100), "B");
+    }
+
+    /// <summary>10,000 one-off calls with delays up to 3 s: scheduling, waiting beyond the near horizon, firing.</summary>
+    private static void MeasureOneShotCalls(Report report)
+    {
+        using var engine = NewEngine();
+        var rng = new Random(5);
+        var owners = new Ticker[Calls / 2];
+        for (int i = 0; i < owners.Length; i++) owners[i] = engine.CreateObject($"t{i}").AddComponent<Ticker>();
+        var delays = new float[Calls];
+        for (int i = 0; i < delays.Length; i++) delays[i] = (float)rng.NextDouble() * 3f;
+        engine.Frame(Dt);
+
+        void ScheduleAndFireAll()
+        {
+            for (int i = 0; i < Calls; i++) owners[i >> 1].Schedule((i & 1) == 0 ? nameof(Ticker.Tick) : nameof(Ticker.Tock), delays[i]);
+            for (int f = 0; f < 3.1f / Dt; f++) engine.Frame(Dt);
+        }
+
+        for (int i = 0; i < 20; i++) ScheduleAndFireAll(); // past the JIT's tiers
+        if (CountFired(owners) != Calls * 20L) throw new InvalidOperationException("not every one-off call fired");
+        double perCall = Measure.MedianSeconds(ScheduleAndFireAll, batch: 1, samples: 15) / Calls;
+
+        report.Add("per one-off call scheduled and fired (delays 0 to 3 s)", perCall * 1e9, "ns");
     }
 
     private static long CountFired(Ticker[] owners)
