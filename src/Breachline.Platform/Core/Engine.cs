@@ -65,6 +65,7 @@ public sealed class Engine : IDisposable
         AddSystem(Physics);
         Services = new ServiceRegistry();
         Render = new RenderSettings();
+        AnimatorControllers.Register(this);
     }
 
     public EngineOptions Options { get; }
