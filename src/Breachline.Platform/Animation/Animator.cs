@@ -14,7 +14,7 @@ namespace Breachline.Platform;
 /// </remarks>
 public sealed class Animator : Behaviour
 {
-    /// <summary>Follow-up states entered in one layer in one frame, at most (guards against zero-time chains).</summary>
+    /// <summary>Follow-up states entered by one layer in one frame, at most: bounds chains of very short or fast states.</summary>
     private const int MaxFollowUps = 64;
 
     private struct Playback

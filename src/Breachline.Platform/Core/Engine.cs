@@ -66,6 +66,7 @@ public sealed class Engine : IDisposable
         Services = new ServiceRegistry();
         Render = new RenderSettings();
         AnimatorControllers.Register(this);
+        CameraShaker.Register(this);
     }
 
     public EngineOptions Options { get; }
