@@ -277,8 +277,9 @@ public sealed class Animator : Behaviour
         double lastCycle = state.Loop ? Math.Floor(t1) : 0.0;
         for (double cycle = Math.Floor(t0); cycle <= lastCycle; cycle++)
         {
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double at = cycle + e.Time;
                 if (at < t0) continue;
                 if (at > t1 || (at == t1 && !includeEnd)) return true;

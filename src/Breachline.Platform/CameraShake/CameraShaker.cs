@@ -51,8 +51,9 @@ public sealed class CameraShaker : Behaviour
         }
     }
 
-    public Vector3 RestPosition { get; set; }
-    public Quaternion RestRotation { get; set; } = Quaternion.Identity;
+    /// <summary>The local pose the offsets are added to: the transform's at awake.</summary>
+    public Vector3 RestPosition { get; private set; }
+    public Quaternion RestRotation { get; private set; } = Quaternion.Identity;
 
     /// <summary>This frame's summed offsets: position, and rotation as Euler degrees.</summary>
     public Vector3 PositionOffset { get; private set; }
@@ -109,8 +110,10 @@ public sealed class CameraShaker : Behaviour
     {
         Vector3 position = Vector3.Zero, rotation = Vector3.Zero;
         float dt = Time.DeltaTime;
-        foreach (var shake in _shakes)
+        // A shake started by the listener joins next frame.
+        for (int i = 0, count = _shakes.Count; i < count; i++)
         {
+            var shake = _shakes[i];
             shake.Sample(out var p, out var r);
             position += p;
             rotation += Random.Range(0, 2) == 0 ? r : -r;

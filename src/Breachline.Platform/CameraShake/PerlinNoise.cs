@@ -46,12 +46,19 @@ internal sealed class PerlinNoise
 
     private static float Lerp(float t, float a, float b) => a + t * (b - a);
 
-    /// <summary>Dot product of the offset with one of twelve cube-edge directions picked by the hash.</summary>
+    /// <summary>Dot product of the offset with one of twelve cube-edge directions (four repeated to make sixteen) picked by the hash.</summary>
     private static float Gradient(int hash, float x, float y, float z)
     {
-        int h = hash & 15;
-        float s = h < 8 ? x : y;
-        float t = h < 4 ? y : h is 12 or 14 ? x : z;
-        return ((h & 1) == 0 ? s : -s) + ((h & 2) == 0 ? t : -t);
+        int i = (hash & 15) * 3;
+        var g = Directions;
+        return g[i] * x + g[i + 1] * y + g[i + 2] * z;
     }
+
+    private static ReadOnlySpan<float> Directions =>
+    [
+        1, 1, 0, -1, 1, 0, 1, -1, 0, -1, -1, 0,
+        1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, -1,
+        0, 1, 1, 0, -1, 1, 0, 1, -1, 0, -1, -1,
+        1, 1, 0, 0, -1, 1, -1, 1, 0, 0, -1, -1,
+    ];
 }
