@@ -65,6 +65,8 @@ public sealed class Engine : IDisposable
         AddSystem(Physics);
         Services = new ServiceRegistry();
         Render = new RenderSettings();
+        AnimatorControllers.Register(this);
+        CameraShaker.Register(this);
     }
 
     public EngineOptions Options { get; }

@@ -51,6 +51,7 @@ internal sealed class ScheduledCall
     public float Period;
     public long Seq;
     public bool Cancelled;
+    public ScheduledCall? Prev, Next; // neighbours in a wheel slot
 }
 
 /// <summary>
@@ -58,22 +59,35 @@ internal sealed class ScheduledCall
 /// scheduled); a repeating call keeps its exact cadence and fires as often as the frame covers.
 /// A call scheduled while calls are firing waits for the next frame's pass.
 /// </summary>
+/// <remarks>
+/// Calls due within the next second sit in a timing wheel of short slots, each slot a list kept in
+/// (due, order scheduled) order; later calls wait in a heap and move onto the wheel as their time nears.
+/// Firing a call and re-arming it is then a few pointer moves instead of two heap sifts.
+/// </remarks>
 internal sealed class Scheduler
 {
     // Frame times arrive as floats and add up with rounding error; a call due within this much of
     // the clock fires now rather than a whole frame late.
     private const double Tolerance = 1e-4;
+    private const int SlotsPerSecond = 4096;
+    private const int WheelSize = 4096; // slots: the wheel reaches one second ahead
+    private const int Mask = WheelSize - 1;
 
     private readonly Engine _engine;
-    private readonly PriorityQueue<ScheduledCall, (double, long)> _queue = new();
+    private readonly ScheduledCall?[] _head = new ScheduledCall?[WheelSize];
+    private readonly ScheduledCall?[] _tail = new ScheduledCall?[WheelSize];
+    private readonly ulong[] _occupied = new ulong[WheelSize / 64];
+    private readonly PriorityQueue<ScheduledCall, (double, long)> _far = new();
     private readonly Stack<ScheduledCall> _free = new();
     private readonly List<ScheduledCall> _staged = new();
+    private long _cursor; // every slot before it is empty; never past the slot of the last pass's time
+    private int _onWheel;
     private bool _firing;
     private long _seq;
 
     public Scheduler(Engine engine) => _engine = engine;
 
-    public int PendingCount => _queue.Count;
+    public int PendingCount => _onWheel + _far.Count + _staged.Count;
 
     public void Add(Behaviour owner, string name, float delay, float period)
     {
@@ -127,43 +141,68 @@ internal sealed class Scheduler
     public void Run()
     {
         double now = _engine.Time.FrameTime + Tolerance;
+        long end = SlotOf(now);
         _firing = true;
-        try { Fire(now); }
+        try
+        {
+            // A frame longer than the wheel's reach (a large time scale) is fired one wheel turn at a time.
+            while (true)
+            {
+                PullNear();
+                long last = Math.Min(end, _cursor + WheelSize - 1);
+                FireThrough(last, end, now);
+                if (last == end) break;
+            }
+        }
         finally
         {
             _firing = false;
-            foreach (var staged in _staged) _queue.Enqueue(staged, (staged.Due, staged.Seq));
+            foreach (var staged in _staged) Link(staged);
             _staged.Clear();
         }
     }
 
-    private void Fire(double now)
+    /// <summary>Fires every due call in the slots from the cursor to <paramref name="last"/>, in order.</summary>
+    private void FireThrough(long last, long end, double now)
     {
-        while (_queue.TryPeek(out var call, out var key) && key.Item1 <= now)
+        for (long s; (s = NextOccupied(_cursor, last)) >= 0;)
         {
-            _queue.Dequeue();
-            if (call.Cancelled) { Return(call); continue; }
-
-            if (call.Action is { } action)
+            _cursor = s;
+            int i = (int)(s & Mask);
+            while (_head[i] is { } call && call.Due <= now)
             {
-                Return(call);
-                _engine.Lifecycle.Guard(action);
-                continue;
+                UnlinkHead(i);
+                Fire(call);
             }
-
-            var owner = call.Owner!;
-            bool repeat = call.Period > 0f;
-            if (!repeat) owner.Pending!.Remove(call);
-            _engine.Lifecycle.Guard(owner, call.Step!);
-            if (repeat && !call.Cancelled && !owner.IsDestroyed)
-            {
-                // Keeps its cadence; fires again this pass only if the frame covers another period.
-                call.Due = key.Item1 + call.Period;
-                call.Seq = _seq++;
-                _queue.Enqueue(call, (call.Due, call.Seq));
-            }
-            else if (!repeat || call.Cancelled) Return(call);
+            if (_head[i] is not null) return; // the rest of the slot is due after now
+            _cursor = Math.Min(s + 1, end);
         }
+        _cursor = Math.Min(last + 1, end);
+    }
+
+    private void Fire(ScheduledCall call)
+    {
+        if (call.Cancelled) { Return(call); return; }
+
+        if (call.Action is { } action)
+        {
+            Return(call);
+            _engine.Lifecycle.Guard(action);
+            return;
+        }
+
+        var owner = call.Owner!;
+        bool repeat = call.Period > 0f;
+        if (!repeat) owner.Pending!.Remove(call);
+        _engine.Lifecycle.Guard(owner, call.Step!);
+        if (repeat && !call.Cancelled && !owner.IsDestroyed)
+        {
+            // Keeps its cadence; fires again this pass only if the frame covers another period.
+            call.Due += call.Period;
+            call.Seq = _seq++;
+            Link(call);
+        }
+        else if (!repeat || call.Cancelled) Return(call);
     }
 
     private void Enqueue(ScheduledCall call, double due)
@@ -171,7 +210,78 @@ internal sealed class Scheduler
         call.Due = due;
         call.Seq = _seq++;
         if (_firing) _staged.Add(call);
-        else _queue.Enqueue(call, (due, call.Seq));
+        else Link(call);
+    }
+
+    // ---- the wheel ----
+
+    private static long SlotOf(double time) => (long)(time * SlotsPerSecond);
+
+    private static bool Before(ScheduledCall a, ScheduledCall b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+
+    /// <summary>Moves calls from the heap onto the wheel once their slot is within its reach.</summary>
+    private void PullNear()
+    {
+        while (_far.TryPeek(out var call, out var key) && SlotOf(key.Item1) - _cursor < WheelSize)
+        {
+            _far.Dequeue();
+            if (call.Cancelled) Return(call);
+            else Link(call);
+        }
+    }
+
+    /// <summary>Puts a call in its slot (a past slot counts as the cursor's), or in the heap when beyond the wheel.</summary>
+    private void Link(ScheduledCall call)
+    {
+        long slot = Math.Max(SlotOf(call.Due), _cursor);
+        if (slot - _cursor >= WheelSize)
+        {
+            _far.Enqueue(call, (call.Due, call.Seq));
+            return;
+        }
+        int i = (int)(slot & Mask);
+        // Calls mostly arrive in order (re-armed repeats, calls pulled from the heap): look from the tail.
+        var prev = _tail[i];
+        while (prev is not null && Before(call, prev)) prev = prev.Prev;
+        var next = prev is null ? _head[i] : prev.Next;
+        call.Prev = prev;
+        call.Next = next;
+        if (prev is null) _head[i] = call; else prev.Next = call;
+        if (next is null) _tail[i] = call; else next.Prev = call;
+        _occupied[i >> 6] |= 1UL << i;
+        _onWheel++;
+    }
+
+    private void UnlinkHead(int i)
+    {
+        var call = _head[i]!;
+        var next = call.Next;
+        _head[i] = next;
+        if (next is null)
+        {
+            _tail[i] = null;
+            _occupied[i >> 6] &= ~(1UL << i);
+        }
+        else next.Prev = null;
+        call.Next = null;
+        _onWheel--;
+    }
+
+    /// <summary>The first slot in [<paramref name="from"/>, <paramref name="to"/>] holding calls, or -1.</summary>
+    private long NextOccupied(long from, long to)
+    {
+        for (long s = from; s <= to;)
+        {
+            int i = (int)(s & Mask);
+            ulong bits = _occupied[i >> 6] >> (i & 63);
+            if (bits != 0)
+            {
+                long found = s + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                return found <= to ? found : -1;
+            }
+            s += 64 - (i & 63);
+        }
+        return -1;
     }
 
     private ScheduledCall Rent() => _free.Count > 0 ? _free.Pop() : new ScheduledCall();
@@ -183,6 +293,7 @@ internal sealed class Scheduler
         call.Step = null;
         call.Action = null;
         call.Cancelled = false;
+        call.Prev = call.Next = null;
         _free.Push(call);
     }
 }
