@@ -32,9 +32,6 @@ public sealed class Camera : Behaviour
     /// <summary>Fill the view with the sky (and fog colour) rather than <see cref="ClearColor"/>.</summary>
     public bool ClearWithSky { get; set; } = true;
 
-    /// <summary>Draw over the cameras below without clearing their picture first.</summary>
-    public bool ClearDepthOnly { get; set; }
-
     /// <summary>The enabled camera on the first active object tagged "MainCamera", if any.</summary>
     public static Camera? FindMain(Engine engine)
     {
