@@ -27,8 +27,23 @@ internal sealed class DesktopHost
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         Rl.Raylib.InitWindow(o.Width, o.Height, "Breachline");
         if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
-        if (o.FullScreen) Rl.Raylib.ToggleFullscreen();
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        try
+        {
+            if (o.FullScreen) Rl.Raylib.ToggleFullscreen();
+            Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+            RunEngine(script);
+        }
+        finally
+        {
+            // Every GPU and audio resource is released by now; the window goes last.
+            Rl.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void RunEngine(List<ScriptEvent>? script)
+    {
+        var o = _options;
 
         using var engine = new Engine(new EngineOptions
         {
@@ -91,8 +106,6 @@ internal sealed class DesktopHost
             Console.WriteLine($"render bench: {scene.Batcher.RendererCount} static boxes at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, fog and post effects on");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
         }
-        Rl.Raylib.CloseWindow();
-        return 0;
     }
 
     /// <summary>The scene asked for, else build index 0 when its file exists, else the test scene.</summary>

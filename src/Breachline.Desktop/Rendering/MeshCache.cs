@@ -21,7 +21,10 @@ internal sealed class MeshCache : IDisposable
 
     private readonly Dictionary<Breachline.Platform.Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PrimitiveShape, Breachline.Platform.Mesh> _primitives = new();
+    private readonly Log _log;
     private int _frame;
+
+    public MeshCache(Log log) => _log = log;
 
     public Breachline.Platform.Mesh Primitive(PrimitiveShape shape)
     {
@@ -29,7 +32,7 @@ internal sealed class MeshCache : IDisposable
         return m;
     }
 
-    /// <summary>The uploaded parts of each sub-mesh.</summary>
+    /// <summary>The uploaded parts of each sub-mesh; none for a broken mesh (logged once per version).</summary>
     public List<Rl.Mesh>[] Get(Breachline.Platform.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
@@ -42,7 +45,13 @@ internal sealed class MeshCache : IDisposable
         for (int s = 0; s < subs.Length; s++)
         {
             var w = new GeometryWriter(withColors: mesh.Colors is not null);
-            w.Add(mesh, s, Matrix4x4.Identity, Breachline.Platform.Color.White);
+            try { w.Add(mesh, s, Matrix4x4.Identity, Breachline.Platform.Color.White); }
+            catch (InvalidDataException bad)
+            {
+                _log.Warning(bad.Message);
+                subs[s] = [];
+                continue;
+            }
             subs[s] = w.Upload().Select(p => p.Mesh).ToList();
         }
         _meshes[mesh] = new Entry { Version = mesh.Version, LastUsed = _frame, SubMeshes = subs };

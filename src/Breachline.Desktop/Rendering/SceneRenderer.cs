@@ -14,7 +14,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Engine _engine;
     private readonly Fonts _fonts;
-    private readonly MeshCache _meshes = new();
+    private readonly MeshCache _meshes;
     private readonly StaticBatcher _batcher = new();
     private readonly Rl.Shader _lit, _post;
     private Rl.Material _material;
@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _engine = engine;
         _fonts = fonts;
+        _meshes = new MeshCache(engine.Log);
         _lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _post = Rl.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _material = Rl.Raylib.LoadMaterialDefault();
@@ -52,7 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         EnsureTarget(width, height);
         var reg = _engine.Render.Registry;
-        _batcher.Update(reg, _meshes);
+        _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(Rl.Color.Black);

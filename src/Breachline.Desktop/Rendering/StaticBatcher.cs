@@ -35,12 +35,12 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Rebuilds the merge when the static set has changed since the last call.</summary>
-    public void Update(RenderRegistry registry, MeshCache primitives)
+    public void Update(RenderRegistry registry, MeshCache primitives, Log log)
     {
         long sig = Signature(registry);
         if (sig == _signature) return;
         _signature = sig;
-        Rebuild(registry, primitives);
+        Rebuild(registry, primitives, log);
     }
 
     private static long Signature(RenderRegistry registry)
@@ -58,7 +58,7 @@ internal sealed class StaticBatcher : IDisposable
         return ((long)registry.StaticVersion << 32) ^ (uint)h.ToHashCode();
     }
 
-    private void Rebuild(RenderRegistry registry, MeshCache primitives)
+    private void Rebuild(RenderRegistry registry, MeshCache primitives, Log log)
     {
         Clear();
         var writers = new Dictionary<(Look, int, int, int), GeometryWriter>();
@@ -76,7 +76,8 @@ internal sealed class StaticBatcher : IDisposable
                 var mat = r.MaterialFor(s);
                 var key = (new Look(mat.Unlit, mat.Emission), cell.Item1, cell.Item2, cell.Item3);
                 if (!writers.TryGetValue(key, out var w)) writers[key] = w = new GeometryWriter(withColors: true);
-                w.Add(mesh, s, world, mat.Color);
+                try { w.Add(mesh, s, world, mat.Color); }
+                catch (InvalidDataException e) { log.Warning(e.Message); }
             }
         }
         foreach (var ((look, _, _, _), w) in writers)
