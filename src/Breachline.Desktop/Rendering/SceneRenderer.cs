@@ -191,16 +191,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pos = new Vector3[Shaders.MaxPointLights];
         var col = new Vector3[Shaders.MaxPointLights];
         var range = new float[Shaders.MaxPointLights];
+        var dir = new Vector3[Shaders.MaxPointLights];
+        var cos = new float[Shaders.MaxPointLights];
         for (int i = 0; i < points.Count; i++)
         {
-            pos[i] = Handedness.Point(points[i].Transform.Position);
-            col[i] = Rgb(points[i].Color) * points[i].Intensity;
-            range[i] = points[i].Range;
+            var l = points[i];
+            pos[i] = Handedness.Point(l.Transform.Position);
+            col[i] = Rgb(l.Color) * l.Intensity;
+            range[i] = l.Range;
+            dir[i] = Handedness.Point(l.Transform.Forward);
+            // Point lights get −2: no cone.
+            cos[i] = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathEx.Deg2Rad) : -2f;
         }
         Rl.Raylib.SetShaderValue(_lit, Loc(_lit, _litLoc, "pointCount"), points.Count, Rl.ShaderUniformDataType.Int);
         Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointPos"), pos, Rl.ShaderUniformDataType.Vec3, pos.Length);
         Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointColor"), col, Rl.ShaderUniformDataType.Vec3, col.Length);
         Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointRange"), range, Rl.ShaderUniformDataType.Float, range.Length);
+        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointDir"), dir, Rl.ShaderUniformDataType.Vec3, dir.Length);
+        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointCos"), cos, Rl.ShaderUniformDataType.Float, cos.Length);
         SetLit("viewPos", Handedness.Point(camPos));
         SetLit("fogOn", s.Fog ? 1f : 0f);
         SetLit("fogColor", Rgb(s.FogColor));

@@ -41,6 +41,8 @@ internal static class Shaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        uniform vec3 pointDir[8];
+        uniform float pointCos[8];
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -57,6 +59,7 @@ internal static class Shaders
                 vec3 d = pointPos[i] - worldPos;
                 float dist = length(d);
                 float fade = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                if (pointCos[i] > -1.5) fade *= smoothstep(pointCos[i], min(pointCos[i] + 0.08, 1.0), dot(-d / max(dist, 1e-4), pointDir[i]));
                 light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fade * fade;
             }
             vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
