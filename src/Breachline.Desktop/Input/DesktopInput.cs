@@ -21,7 +21,7 @@ internal sealed class DesktopInput
 
     private readonly Engine _engine;
     private Vector2 _stick;
-    private bool _locked, _touching, _fireFromClick;
+    private bool _locked, _hidden, _touching, _fireFromClick;
 
     public DesktopInput(Engine engine) => _engine = engine;
 
@@ -93,7 +93,12 @@ internal sealed class DesktopInput
             _locked = lockWanted;
             if (_touching) { _engine.UI.CancelAll(); _touching = false; }
         }
-        if (!_locked && !_engine.App.CursorVisible) Rl.Raylib.HideCursor();
+        bool hide = !_locked && !_engine.App.CursorVisible;
+        if (hide != _hidden)
+        {
+            if (hide) Rl.Raylib.HideCursor(); else Rl.Raylib.ShowCursor();
+            _hidden = hide;
+        }
 
         foreach (var (button, code) in new[] { (Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2) })
         {
