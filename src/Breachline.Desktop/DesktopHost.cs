@@ -23,6 +23,9 @@ internal sealed class DesktopHost
         var o = _options;
         List<ScriptEvent>? script = o.InputScript is { } path ? InputScript.Parse(File.ReadAllText(path)) : null;
 
+        // Raylib crashes rather than failing when X11 cannot be reached, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on: set DISPLAY, or run under xvfb-run -a");
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         Rl.Raylib.InitWindow(o.Width, o.Height, "Breachline");
@@ -45,18 +48,20 @@ internal sealed class DesktopHost
     {
         var o = _options;
 
+        // Fixed-step runs (frame counts, scripts, the benchmark) also fix the seed, so they repeat exactly.
+        bool fixedStep = o.Frames is not null || script is not null || o.Bench;
+        // The sound device outlives the engine, which stops its voices when disposed.
+        using var audio = o.Mute || o.Bench ? null : RaylibAudioBackend.TryOpen();
         using var engine = new Engine(new EngineOptions
         {
             PreferencesPath = CommandLine.PreferencesPath(o),
             ComponentAssemblies = [typeof(Breachline.Game.AudioManager).Assembly],
-            Seed = Environment.TickCount,
+            Seed = fixedStep ? 1 : Environment.TickCount,
         });
         engine.Log.Sink = Log.ToConsole;
         engine.App.UrlOpener = url => Rl.Raylib.OpenURL(url);
         engine.App.ScreenWidth = Rl.Raylib.GetScreenWidth();
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
-
-        using var audio = o.Mute || o.Bench ? null : RaylibAudioBackend.TryOpen();
         if (audio is not null) engine.Audio.Backend = audio;
 
         if (o.Bench) BenchScene.Build(engine);
@@ -68,7 +73,6 @@ internal sealed class DesktopHost
         var input = new DesktopInput(engine);
         var player = script is null ? null : new InputScriptPlayer(script);
 
-        bool fixedStep = o.Frames is not null || player is not null || o.Bench;
         int shotFrame = o.Frames ?? (o.Bench ? BenchFrames : 60);
         int frameLimit = o.Bench ? BenchWarmup + BenchFrames : o.Frames ?? int.MaxValue;
         int targetFps = int.MinValue;
