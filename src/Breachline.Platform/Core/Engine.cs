@@ -67,6 +67,9 @@ public sealed class Engine : IDisposable
         Render = new RenderSettings();
         AnimatorControllers.Register(this);
         CameraShaker.Register(this);
+        UI = new UISystem(this);
+        Audio = new AudioSystem(this);
+        AddSystem(Audio);
     }
 
     public EngineOptions Options { get; }
@@ -81,6 +84,12 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public PreferenceStore Prefs { get; }
     public RenderSettings Render { get; }
+
+    /// <summary>Canvases, touch routing and text entry.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>Clips, mixer groups and playing voices.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Services the game or the host attach (preference store, network client, audio, render settings…).</summary>
     public ServiceRegistry Services { get; }

@@ -1,0 +1,75 @@
+#!/usr/bin/env python3
+"""Draws the HUD's sprites into this folder as RGBA PNGs (standard library only).
+
+Shapes are drawn with anti-aliased signed distances: python3 make_sprites.py
+"""
+import math
+import os
+import struct
+import zlib
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+
+
+def png(name, size, shade):
+    """shade(x, y) -> (r, g, b, a) in 0..1, with x and y in -1..1 (y up)."""
+    rows = []
+    for j in range(size):
+        row = bytearray([0])
+        for i in range(size):
+            x = (i + 0.5) / size * 2 - 1
+            y = 1 - (j + 0.5) / size * 2
+            r, g, b, a = shade(x, y)
+            row += bytes(int(max(0, min(1, v)) * 255 + 0.5) for v in (r, g, b, a))
+        rows.append(bytes(row))
+    raw = zlib.compress(b"".join(rows), 9)
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    with open(os.path.join(HERE, name + ".png"), "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
+                + chunk(b"IDAT", raw) + chunk(b"IEND", b""))
+
+
+def cover(d, px):
+    """Coverage of a shape at signed distance d (negative inside), px = one pixel in shape units."""
+    return max(0.0, min(1.0, 0.5 - d / px))
+
+
+def circle(x, y, r):
+    return math.hypot(x, y) - r
+
+
+def ring(x, y, r, w):
+    return abs(math.hypot(x, y) - r) - w
+
+
+def box(x, y, hx, hy):
+    dx, dy = abs(x) - hx, abs(y) - hy
+    return math.hypot(max(dx, 0), max(dy, 0)) + min(max(dx, dy), 0)
+
+
+def union(*ds):
+    return min(ds)
+
+
+def white(a):
+    return (1, 1, 1, a)
+
+
+S = 128
+px = 2 / S
+png("circle", S, lambda x, y: white(cover(circle(x, y, 0.96), px)))
+png("ring", S, lambda x, y: white(cover(ring(x, y, 0.9, 0.05), px)))
+png("knob", S, lambda x, y: (0.9, 0.9, 0.9, 0.85 * cover(circle(x, y, 0.96), px)))
+png("button", S, lambda x, y: white(0.25 * cover(circle(x, y, 0.94), px) + 0.75 * cover(ring(x, y, 0.92, 0.04), px)))
+png("crosshair", 64, lambda x, y: white(cover(union(box(x, y - 0.55, 0.04, 0.3), box(x, y + 0.55, 0.04, 0.3),
+                                                   box(x - 0.55, y, 0.3, 0.04), box(x + 0.55, y, 0.3, 0.04)), 2 / 64)))
+png("dot", 32, lambda x, y: (1, 0.15, 0.1, cover(circle(x, y, 0.5), 2 / 32)))
+# Gadget icons: a grenade, a flashbang canister, a breach charge, a knife.
+png("icon_grenade", S, lambda x, y: white(cover(union(circle(x, y + 0.15, 0.5), box(x, y - 0.5, 0.18, 0.14), box(x + 0.25, y - 0.52, 0.2, 0.05)), px)))
+png("icon_flashbang", S, lambda x, y: white(cover(union(box(x, y + 0.05, 0.3, 0.6), box(x, y - 0.7, 0.12, 0.1)), px)
+                                             * (0.55 if abs(y + 0.05) < 0.12 else 1)))
+png("icon_breach", S, lambda x, y: white(cover(union(box(x, y, 0.7, 0.35), box(x - 0.45, y + 0.55, 0.05, 0.25)), px)))
+png("icon_knife", S, lambda x, y: white(cover(union(box(x - 0.1 * y, y + 0.2, 0.12, 0.55), box(x, y - 0.55, 0.1, 0.3), box(x, y - 0.3, 0.3, 0.05)), px)))

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Breachline.Desktop;
+
+/// <summary>What the player or a test asked for on the command line.</summary>
+internal sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    public string? Profile { get; init; }
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+    public string? InputScript { get; init; }
+    public bool Bench { get; init; }
+    public bool Mute { get; init; }
+    public bool Help { get; init; }
+}
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        usage: Breachline.Desktop [options]
+          --width N, --height N   window size in pixels (default 1280 x 720)
+          --fullscreen            full screen instead of a window (--windowed: the default)
+          --profile DIR           folder of the preference store (default: the user's data folder)
+          --scene NAME            start scene (default: build index 0, else the test scene)
+          --frames N              quit after N frames (each frame then lasts exactly 1/60 s)
+          --screenshot PATH       save a PNG of the last frame (with --frames) or of frame 60
+          --input-script PATH     play timed input events from a file (see README)
+          --bench                 render the benchmark scene and print the mean frame time
+          --mute                  no sound
+          --help                  this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            int Number(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"{a} takes a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            o = a switch
+            {
+                "--width" => o with { Width = Number(160, 16384) },
+                "--height" => o with { Height = Number(120, 16384) },
+                "--fullscreen" => o with { FullScreen = true },
+                "--windowed" => o with { FullScreen = false },
+                "--profile" => o with { Profile = Value() },
+                "--scene" => o with { Scene = Value() },
+                "--frames" => o with { Frames = Number(1, int.MaxValue) },
+                "--screenshot" => o with { Screenshot = Value() },
+                "--input-script" => o with { InputScript = Value() },
+                "--bench" => o with { Bench = true },
+                "--mute" => o with { Mute = true },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new ArgumentException($"unknown option '{a}'"),
+            };
+        }
+        return o;
+    }
+
+    /// <summary>The preference file: in the profile folder when given, else in the user's data folder.</summary>
+    public static string PreferencesPath(DesktopOptions o)
+    {
+        var dir = o.Profile ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Breachline");
+        return Path.Combine(Path.GetFullPath(dir), "prefs.json");
+    }
+}

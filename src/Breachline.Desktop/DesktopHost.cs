@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Breachline.Desktop.Audio;
+using Breachline.Desktop.Input;
+using Breachline.Desktop.Rendering;
+using Breachline.Platform;
+using Rl = Raylib_cs;
+
+namespace Breachline.Desktop;
+
+/// <summary>The window around one engine: input in, frames, pictures and sound out.</summary>
+internal sealed class DesktopHost
+{
+    public const string FallbackScene = "TestScene";
+    private const float ScriptedStep = 1f / 60f;
+    private const int BenchWarmup = 60, BenchFrames = 600;
+
+    private readonly DesktopOptions _options;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        var o = _options;
+        List<ScriptEvent>? script = o.InputScript is { } path ? InputScript.Parse(File.ReadAllText(path)) : null;
+
+        // Raylib crashes rather than failing when X11 cannot be reached, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on: set DISPLAY, or run under xvfb-run -a");
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        Rl.Raylib.InitWindow(o.Width, o.Height, "Breachline");
+        if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        try
+        {
+            if (o.FullScreen) Rl.Raylib.ToggleFullscreen();
+            Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+            RunEngine(script);
+        }
+        finally
+        {
+            // Every GPU and audio resource is released by now; the window goes last.
+            Rl.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void RunEngine(List<ScriptEvent>? script)
+    {
+        var o = _options;
+
+        // Fixed-step runs (frame counts, scripts, the benchmark) also fix the seed, so they repeat exactly.
+        bool fixedStep = o.Frames is not null || script is not null || o.Bench;
+        // The sound device outlives the engine, which stops its voices when disposed.
+        using var audio = o.Mute || o.Bench ? null : RaylibAudioBackend.TryOpen();
+        using var engine = new Engine(new EngineOptions
+        {
+            PreferencesPath = CommandLine.PreferencesPath(o),
+            ComponentAssemblies = [typeof(Breachline.Game.AudioManager).Assembly],
+            Seed = fixedStep ? 1 : Environment.TickCount,
+        });
+        engine.Log.Sink = Log.ToConsole;
+        engine.App.UrlOpener = url => Rl.Raylib.OpenURL(url);
+        engine.App.ScreenWidth = Rl.Raylib.GetScreenWidth();
+        engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
+        if (audio is not null) engine.Audio.Backend = audio;
+
+        if (o.Bench) BenchScene.Build(engine);
+        else engine.Scenes.LoadSceneNow(StartScene(engine, o.Scene));
+
+        using var fonts = new Fonts(engine.Content, engine.Log);
+        using var scene = new SceneRenderer(engine, fonts);
+        using var ui = new UiRenderer(engine, fonts);
+        var input = new DesktopInput(engine);
+        var player = script is null ? null : new InputScriptPlayer(script);
+
+        int shotFrame = o.Frames ?? (o.Bench ? BenchFrames : 60);
+        int frameLimit = o.Bench ? BenchWarmup + BenchFrames : o.Frames ?? int.MaxValue;
+        int targetFps = int.MinValue;
+        float elapsed = 0f;
+        double benchSeconds = 0;
+        var clock = new Stopwatch();
+
+        for (int frame = 1; frame <= frameLimit && !Rl.Raylib.WindowShouldClose() && !engine.App.QuitRequested && player?.QuitRequested != true; frame++)
+        {
+            ApplyAppRequests(engine, fixedStep, ref targetFps);
+            clock.Restart();
+            float dt = fixedStep ? ScriptedStep : Rl.Raylib.GetFrameTime();
+            int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+            engine.App.ScreenWidth = w;
+            engine.App.ScreenHeight = h;
+
+            input.Poll();
+            player?.Apply(engine, elapsed, h);
+            engine.Input.Smooth(dt);
+            engine.Frame(dt);
+            elapsed += dt;
+
+            scene.RenderScene(w, h);
+            Rl.Raylib.BeginDrawing();
+            scene.Present(w, h, (float)engine.Time.UnscaledTime);
+            ui.Draw(w, h);
+            if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
+            Rl.Raylib.EndDrawing();
+            if (o.Bench && frame > BenchWarmup) benchSeconds += clock.Elapsed.TotalSeconds;
+        }
+
+        if (o.Bench)
+        {
+            double ms = benchSeconds / BenchFrames * 1000.0;
+            Console.WriteLine($"render bench: {scene.Batcher.RendererCount} static boxes at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, fog and post effects on");
+            Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
+        }
+    }
+
+    /// <summary>The scene asked for, else build index 0 when its file exists, else the test scene.</summary>
+    public static string StartScene(Engine engine, string? asked)
+    {
+        if (asked is not null) return asked;
+        var build = engine.Scenes.BuildList;
+        return build.Count > 0 && engine.Content.HasSceneFile(build[0]) ? build[0] : FallbackScene;
+    }
+
+    private static void ApplyAppRequests(Engine engine, bool fixedStep, ref int targetFps)
+    {
+        int fps = fixedStep ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+        if (fps != targetFps) Rl.Raylib.SetTargetFPS(targetFps = fps);
+        if (engine.App.TakeResolutionRequest() is { } r)
+        {
+            if (Rl.Raylib.IsWindowFullscreen() != r.FullScreen) Rl.Raylib.ToggleFullscreen();
+            Rl.Raylib.SetWindowSize(r.Width, r.Height);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool ok = Rl.Raylib.ExportImage(image, full);
+        Rl.Raylib.UnloadImage(image);
+        Console.WriteLine(ok ? $"screenshot: {full}" : $"could not write the screenshot {full}");
+    }
+}

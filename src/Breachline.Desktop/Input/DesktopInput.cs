@@ -1,0 +1,142 @@
+using System.Numerics;
+using Breachline.Platform;
+using Rl = Raylib_cs;
+using Key = Raylib_cs.KeyboardKey;
+
+namespace Breachline.Desktop.Input;
+
+/// <summary>
+/// Keyboard and mouse into the engine's input, so the game plays like a desktop shooter while its touch
+/// HUD still works: W A S D (or the arrows) drive "Horizontal" and "Vertical", keys give their key codes,
+/// and with the pointer locked the mouse looks ("Mouse X", "Mouse Y") and its buttons fire ("Fire1",
+/// "Fire2"). With the pointer free (or Left Alt held) the left button is a touch on the HUD.
+/// </summary>
+internal sealed class DesktopInput
+{
+    /// <summary>Look axis units per pixel of mouse movement.</summary>
+    public const float MouseLookScale = 0.1f;
+    private const int MousePointer = 0;
+
+    private static readonly (Key Key, KeyCode Code)[] Keys = BuildKeys();
+
+    private readonly Engine _engine;
+    private Vector2 _stick;
+    private bool _locked, _hidden, _touching, _fireFromClick;
+
+    public DesktopInput(Engine engine) => _engine = engine;
+
+    private static (Key, KeyCode)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyCode)>
+        {
+            (Key.Backspace, KeyCode.Backspace), (Key.Tab, KeyCode.Tab), (Key.Enter, KeyCode.Return), (Key.Escape, KeyCode.Escape),
+            (Key.Space, KeyCode.Space), (Key.LeftShift, KeyCode.LeftShift), (Key.RightShift, KeyCode.RightShift),
+            (Key.LeftControl, KeyCode.LeftControl), (Key.RightControl, KeyCode.RightControl), (Key.LeftAlt, KeyCode.LeftAlt),
+            (Key.Up, KeyCode.UpArrow), (Key.Down, KeyCode.DownArrow), (Key.Left, KeyCode.LeftArrow), (Key.Right, KeyCode.RightArrow),
+        };
+        for (int i = 0; i < 10; i++) list.Add((Key.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyCode.A + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the devices once per frame, before the engine's frame.</summary>
+    public void Poll()
+    {
+        var input = _engine.Input;
+        if (!Rl.Raylib.IsWindowFocused())
+        {
+            input.ReleaseAll();
+            _engine.UI.CancelAll();
+            _stick = Vector2.Zero;
+            return;
+        }
+        bool typing = _engine.UI.Focused is not null;
+        if (typing) Type();
+
+        foreach (var (key, code) in Keys)
+        {
+            if (Rl.Raylib.IsKeyPressed(key) && !typing) { input.PressKey(code); input.SetDeviceKey(code, true); }
+            if (Rl.Raylib.IsKeyReleased(key)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
+        }
+
+        var stick = typing ? Vector2.Zero : new Vector2(
+            Held(Key.D, Key.Right) - Held(Key.A, Key.Left),
+            Held(Key.W, Key.Up) - Held(Key.S, Key.Down));
+        if (stick != _stick)
+        {
+            // Only changes are written, so the on-screen stick keeps the axes while the keys rest.
+            input.SetAxis(TouchInput.Horizontal, stick.X);
+            input.SetAxis(TouchInput.Vertical, stick.Y);
+            _stick = stick;
+        }
+        Mouse();
+    }
+
+    private static int Held(Key a, Key b) => Rl.Raylib.IsKeyDown(a) || Rl.Raylib.IsKeyDown(b) ? 1 : 0;
+
+    private void Type()
+    {
+        for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
+            _engine.UI.TypeText(char.ConvertFromUtf32(c));
+        if (Rl.Raylib.IsKeyPressed(Key.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Key.Backspace)) _engine.UI.Backspace();
+        if (Rl.Raylib.IsKeyPressed(Key.Enter) || Rl.Raylib.IsKeyPressed(Key.KpEnter)) _engine.UI.Submit();
+    }
+
+    private void Mouse()
+    {
+        var input = _engine.Input;
+        bool lockWanted = _engine.App.CursorLocked && !Rl.Raylib.IsKeyDown(Key.LeftAlt);
+        if (lockWanted != _locked)
+        {
+            if (lockWanted) Rl.Raylib.DisableCursor(); else Rl.Raylib.EnableCursor();
+            _locked = lockWanted;
+            if (_touching) { _engine.UI.CancelAll(); _touching = false; }
+        }
+        bool hide = !_locked && !_engine.App.CursorVisible;
+        if (hide != _hidden)
+        {
+            if (hide) Rl.Raylib.HideCursor(); else Rl.Raylib.ShowCursor();
+            _hidden = hide;
+        }
+
+        foreach (var (button, code) in new[] { (Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2) })
+        {
+            if (Rl.Raylib.IsMouseButtonPressed(button)) input.PressKey(code);
+            if (Rl.Raylib.IsMouseButtonReleased(button)) input.ReleaseKey(code);
+        }
+
+        if (_locked)
+        {
+            var d = Rl.Raylib.GetMouseDelta();
+            input.AddAxisDelta(TouchInput.MouseX, d.X * MouseLookScale);
+            input.AddAxisDelta(TouchInput.MouseY, -d.Y * MouseLookScale);
+            Fire(Rl.MouseButton.Left, TouchInput.Fire1);
+            Fire(Rl.MouseButton.Right, TouchInput.Fire2);
+            return;
+        }
+
+        var m = Rl.Raylib.GetMousePosition();
+        var at = new Vector2(m.X, Rl.Raylib.GetScreenHeight() - m.Y);
+        if (Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left))
+        {
+            _touching = _engine.UI.PointerDown(MousePointer, at);
+            // A click beside the HUD fires, as it would with the pointer locked.
+            if (!_touching) { input.PressButton(TouchInput.Fire1); _fireFromClick = true; }
+        }
+        else if (_touching && Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) _engine.UI.PointerMove(MousePointer, at);
+        if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left))
+        {
+            if (_touching) _engine.UI.PointerUp(MousePointer, at);
+            if (_fireFromClick) input.ReleaseButton(TouchInput.Fire1);
+            _touching = _fireFromClick = false;
+        }
+        Fire(Rl.MouseButton.Right, TouchInput.Fire2);
+    }
+
+    private void Fire(Rl.MouseButton button, string name)
+    {
+        if (Rl.Raylib.IsMouseButtonPressed(button)) _engine.Input.PressButton(name);
+        if (Rl.Raylib.IsMouseButtonReleased(button)) _engine.Input.ReleaseButton(name);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Numerics;
+using Breachline.Platform;
+
+namespace Breachline.Desktop.Input;
+
+public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, Tap, Text, Quit }
+
+/// <summary>One timed line of an input script.</summary>
+public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
+{
+    public KeyCode Key { get; init; }
+    public string Name { get; init; } = "";
+    public float X { get; init; }
+    public float Y { get; init; }
+    public int Pointer { get; init; }
+}
+
+/// <summary>
+/// Timed input events, one per line: a time in seconds from the start, a command and its arguments.
+/// Blank lines and lines starting with '#' are skipped. Touch positions are window pixels from the top left.
+/// <code>
+/// 0.5  key down W          key up W            (any KeyCode name)
+/// 1.0  button down Fire1   button up Fire1
+/// 1.5  axis Horizontal 0.5                     (a stick axis, -1 to 1)
+/// 2.0  look 4 -1                               (adds to "Mouse X" and "Mouse Y" this frame)
+/// 2.5  touch down 0 640 360   touch move 0 700 360   touch up 0
+/// 3.0  tap 640 360                             (a touch down now, up on the next frame)
+/// 3.5  text 1234                               (typed into the focused text field)
+/// 9.0  quit
+/// </code>
+/// </summary>
+public static class InputScript
+{
+    public static List<ScriptEvent> Parse(string text)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            int lineNo = n + 1;
+            ArgumentException Bad(string why) => new($"input script line {lineNo}: {why}: '{line}'");
+            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float time) || time < 0 || !float.IsFinite(time))
+                throw Bad("expected a time in seconds first");
+            string Arg(int i) => i < parts.Length ? parts[i] : throw Bad("missing argument");
+            float Num(int i) => float.TryParse(Arg(i), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw Bad($"'{Arg(i)}' is not a number");
+            bool Down(int i) => Arg(i) switch { "down" => true, "up" => false, _ => throw Bad("expected 'down' or 'up'") };
+            KeyCode Key(int i) => Enum.TryParse(Arg(i), false, out KeyCode k) && k != KeyCode.None && Enum.IsDefined(k) ? k : throw Bad($"unknown key '{Arg(i)}'");
+            int Pointer(int i) => int.TryParse(Arg(i), NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 0 ? p : throw Bad("expected a touch number");
+
+            string command = parts.Length > 1 ? parts[1] : throw Bad("missing command");
+            int expected;
+            ScriptEvent e;
+            switch (command)
+            {
+                case "key":
+                    e = new ScriptEvent(time, Down(2) ? ScriptAction.KeyDown : ScriptAction.KeyUp, lineNo) { Key = Key(3) };
+                    expected = 4;
+                    break;
+                case "button":
+                    e = new ScriptEvent(time, Down(2) ? ScriptAction.ButtonDown : ScriptAction.ButtonUp, lineNo) { Name = Arg(3) };
+                    expected = 4;
+                    break;
+                case "axis":
+                    e = new ScriptEvent(time, ScriptAction.Axis, lineNo) { Name = Arg(2), X = Num(3) };
+                    expected = 4;
+                    break;
+                case "look":
+                    e = new ScriptEvent(time, ScriptAction.Look, lineNo) { X = Num(2), Y = Num(3) };
+                    expected = 4;
+                    break;
+                case "touch":
+                    var kind = Arg(2) switch { "down" => ScriptAction.TouchDown, "move" => ScriptAction.TouchMove, "up" => ScriptAction.TouchUp, _ => throw Bad("expected 'down', 'move' or 'up'") };
+                    e = kind == ScriptAction.TouchUp
+                        ? new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3) }
+                        : new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3), X = Num(4), Y = Num(5) };
+                    expected = kind == ScriptAction.TouchUp ? 4 : 6;
+                    break;
+                case "tap":
+                    e = new ScriptEvent(time, ScriptAction.Tap, lineNo) { X = Num(2), Y = Num(3) };
+                    expected = 4;
+                    break;
+                case "text":
+                    e = new ScriptEvent(time, ScriptAction.Text, lineNo) { Name = line[(line.IndexOf("text", StringComparison.Ordinal) + 4)..].Trim() };
+                    expected = parts.Length;
+                    break;
+                case "quit":
+                    e = new ScriptEvent(time, ScriptAction.Quit, lineNo);
+                    expected = 2;
+                    break;
+                default: throw Bad($"unknown command '{command}'");
+            }
+            if (parts.Length != expected) throw Bad("wrong number of arguments");
+            events.Add(e);
+        }
+        // Stable: events at the same time keep their order in the file.
+        return events.OrderBy(e => e.Time).ToList();
+    }
+}
+
+/// <summary>Feeds a script's events into an engine as their times come.</summary>
+public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
+{
+    private const int TapPointer = 1000;
+    private int _next;
+    private bool _releaseTap;
+    private Vector2 _tapAt;
+    private readonly Dictionary<int, Vector2> _touchAt = new();
+
+    public bool Finished => _next >= events.Count && !_releaseTap;
+
+    /// <summary>The script asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Applies the events due by <paramref name="elapsed"/> seconds; call before each frame.</summary>
+    public void Apply(Engine engine, float elapsed, int windowHeight)
+    {
+        var input = engine.Input;
+        if (_releaseTap)
+        {
+            engine.UI.PointerUp(TapPointer, _tapAt);
+            _releaseTap = false;
+        }
+        while (_next < events.Count && events[_next].Time <= elapsed + 1e-5f)
+        {
+            var e = events[_next++];
+            var at = new Vector2(e.X, windowHeight - e.Y);
+            switch (e.Action)
+            {
+                case ScriptAction.KeyDown: input.PressKey(e.Key); input.SetDeviceKey(e.Key, true); break;
+                case ScriptAction.KeyUp: input.ReleaseKey(e.Key); input.SetDeviceKey(e.Key, false); break;
+                case ScriptAction.ButtonDown: input.PressButton(e.Name); break;
+                case ScriptAction.ButtonUp: input.ReleaseButton(e.Name); break;
+                case ScriptAction.Axis: input.SetAxis(e.Name, e.X); break;
+                case ScriptAction.Look:
+                    input.AddAxisDelta(TouchInput.MouseX, e.X);
+                    input.AddAxisDelta(TouchInput.MouseY, e.Y);
+                    break;
+                case ScriptAction.TouchDown: _touchAt[e.Pointer] = at; engine.UI.PointerDown(e.Pointer, at); break;
+                case ScriptAction.TouchMove: _touchAt[e.Pointer] = at; engine.UI.PointerMove(e.Pointer, at); break;
+                case ScriptAction.TouchUp:
+                    if (_touchAt.Remove(e.Pointer, out var last)) engine.UI.PointerUp(e.Pointer, last);
+                    break;
+                case ScriptAction.Tap:
+                    engine.UI.PointerDown(TapPointer, at);
+                    _tapAt = at;
+                    _releaseTap = true;
+                    return; // the release comes next frame; later events wait for it
+                case ScriptAction.Text: engine.UI.TypeText(e.Name); break;
+                case ScriptAction.Quit: QuitRequested = true; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,153 @@
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>GLSL sources of the scene and post-effect passes.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 tint;
+        void main()
+        {
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 tint;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 pointDir[8];
+        uniform float pointCos[8];
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = tint * colDiffuse;
+            vec3 n = normalize(worldNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - worldPos;
+                float dist = length(d);
+                float fade = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                if (pointCos[i] > -1.5) fade *= smoothstep(pointCos[i], min(pointCos[i] + 0.08, 1.0), dot(-d / max(dist, 1e-4), pointDir[i]));
+                light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fade * fade;
+            }
+            vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
+            if (fogOn > 0.5)
+            {
+                float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-4), 0.0, 1.0);
+                rgb = mix(rgb, fogColor, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+        uniform float time;
+        uniform float chroma;
+        uniform float lens;
+        uniform float jitter;
+        uniform float digital;
+        uniform int vision;
+        uniform float vignette;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        vec2 distort(vec2 uv)
+        {
+            // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
+            vec2 c = uv - 0.5;
+            float k = lens * 0.004;
+            float r2 = dot(c, c);
+            float zoom = 1.0 + max(k, 0.0) * 0.5;
+            return 0.5 + c * (1.0 - k * r2) / zoom;
+        }
+
+        vec3 thermal(float t)
+        {
+            vec3 a = vec3(0.0, 0.0, 0.2), b = vec3(0.5, 0.0, 0.6), c = vec3(0.95, 0.1, 0.1), d = vec3(1.0, 0.85, 0.1), e = vec3(1.0);
+            if (t < 0.25) return mix(a, b, t / 0.25);
+            if (t < 0.5) return mix(b, c, (t - 0.25) / 0.25);
+            if (t < 0.75) return mix(c, d, (t - 0.5) / 0.25);
+            return mix(d, e, (t - 0.75) / 0.25);
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            if (jitter > 0.0)
+            {
+                float row = floor(uv.y * resolution.y);
+                float j = hash(vec2(row, floor(time * 60.0))) * 2.0 - 1.0;
+                float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
+                uv.x += j * step(threshold, abs(j)) * (0.002 + pow(jitter, 3.0) * 0.05);
+            }
+            vec3 swap = vec3(0.0);
+            if (digital > 0.0)
+            {
+                vec2 block = floor(uv * vec2(16.0, 9.0));
+                float slot = floor(time * 20.0);
+                if (hash(block + slot) < digital * 0.6)
+                {
+                    uv += (vec2(hash(block * 1.7 + slot), hash(block * 2.3 + slot)) - 0.5) * 0.1;
+                    swap = vec3(1.0);
+                }
+            }
+            uv = distort(uv);
+            vec2 dir = (uv - 0.5) * chroma * 0.006;
+            vec3 rgb = vec3(texture(texture0, uv - dir).r, texture(texture0, uv).g, texture(texture0, uv + dir).b);
+            if (swap.x > 0.0) rgb = rgb.brg;
+            float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
+            if (vision == 1)
+            {
+                float grain = hash(uv * resolution + time) * 0.15;
+                rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
+            }
+            else if (vision == 2)
+            {
+                rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
+            }
+            vec2 c = fragTexCoord - 0.5;
+            float v = vignette + (vision == 1 ? 0.5 : 0.0);
+            rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(c));
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) rgb = vec3(0.0);
+            finalColor = vec4(rgb, 1.0);
+        }
+        """;
+}

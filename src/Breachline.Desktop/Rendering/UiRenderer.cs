@@ -1,0 +1,192 @@
+using System.Numerics;
+using Breachline.Platform;
+using Rl = Raylib_cs;
+using PColor = Breachline.Platform.Color;
+
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the scene: images and sprites, texts, the built-in looks of sliders, text
+/// fields and toggles, and the touch controls (stick, buttons). Screen rectangles come from the UI model
+/// (bottom-left origin) and are flipped into Raylib's top-left space here.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly Fonts _fonts;
+    private readonly Dictionary<string, Rl.Texture2D?> _textures = new(StringComparer.Ordinal);
+    private int _height;
+
+    public UiRenderer(Engine engine, Fonts fonts)
+    {
+        _engine = engine;
+        _fonts = fonts;
+    }
+
+    public void Draw(int width, int height)
+    {
+        _height = height;
+        foreach (var rt in _engine.UI.DrawOrder()) DrawElement(rt);
+    }
+
+    private Rl.Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
+
+    private Vector2 ToRaylib(Vector2 p) => new(p.X, _height - p.Y);
+
+    private void DrawElement(RectTransform rt)
+    {
+        var go = rt.GameObject;
+        float alpha = rt.GroupAlpha;
+        if (alpha <= 0.001f) return;
+        var frame = rt.GetFrame();
+        var rect = frame.Rect;
+        float scale = MathF.Abs(frame.Scale.Y);
+        var tint = go.GetComponent<Selectable>() is { } sel ? sel.Tint : PColor.White;
+
+        if (go.GetComponent<Image>() is { IsActiveAndEnabled: true } image) DrawImage(image, rect, Mul(image.Color, tint, alpha));
+        if (go.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, rect, alpha);
+        if (go.GetComponent<Toggle>() is { IsActiveAndEnabled: true, Checkmark: null } toggle) DrawToggle(toggle, rect, alpha);
+        if (go.GetComponent<InputField>() is { IsActiveAndEnabled: true } field) DrawField(field, rect, scale, alpha, go.GetComponent<Image>() is null);
+        if (go.GetComponent<VirtualJoystick>() is { IsActiveAndEnabled: true } stick) DrawStick(stick, rect, scale, alpha);
+        if (go.GetComponent<TouchButton>() is { IsActiveAndEnabled: true } button && go.GetComponent<Image>() is null) DrawTouchButton(button, rect, alpha);
+        if (go.GetComponent<Text>() is { IsActiveAndEnabled: true } text)
+            DrawText(text.Content, text.RichText, text.FontSize * scale, text.Color.WithAlpha(text.Color.A * alpha), rect, text.Alignment, text.Wrap, text.LineSpacing);
+    }
+
+    private void DrawImage(Image image, ScreenRect rect, PColor color)
+    {
+        var tex = image.Sprite?.Path is { } path ? Texture(path) : null;
+        float fill = image.Type == ImageType.Filled ? MathEx.Clamp01(image.FillAmount) : 1f;
+        if (fill <= 0f) return;
+        var c = SceneRenderer.ToRl(color);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            var centre = ToRaylib(rect.Center);
+            float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            // Clockwise from the top, in Raylib's y-down angles.
+            Rl.Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 48, c);
+            return;
+        }
+        var dest = rect;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (fill < 1f)
+        {
+            if (image.FillMethod == FillMethod.Horizontal) { dest = rect with { Width = rect.Width * fill }; u1 = fill; }
+            else { dest = rect with { Height = rect.Height * fill }; v0 = 1f - fill; }
+        }
+        if (tex is { } t)
+        {
+            if (image.PreserveAspect && t.Height > 0 && dest.Height > 0)
+            {
+                float aspect = t.Width / (float)t.Height;
+                if (dest.Width / dest.Height > aspect) { float w = dest.Height * aspect; dest = dest with { X = dest.X + (dest.Width - w) * 0.5f, Width = w }; }
+                else { float h = dest.Width / aspect; dest = dest with { Y = dest.Y + (dest.Height - h) * 0.5f, Height = h }; }
+            }
+            var src = new Rl.Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
+            Rl.Raylib.DrawTexturePro(t, src, ToRaylib(dest), Vector2.Zero, 0f, c);
+        }
+        else Rl.Raylib.DrawRectangleRec(ToRaylib(dest), c);
+    }
+
+    private void DrawSlider(Slider s, ScreenRect rect, float alpha)
+    {
+        var r = ToRaylib(rect);
+        float cy = r.Y + r.Height * 0.5f, th = MathF.Max(4f, r.Height * 0.25f);
+        float fx = r.X + r.Width * MathEx.Clamp01(s.NormalizedValue);
+        Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(r.X, cy - th * 0.5f, r.Width, th), Fade(new(0.2f, 0.2f, 0.2f, 0.8f), alpha));
+        Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(r.X, cy - th * 0.5f, fx - r.X, th), Fade(new(0.9f, 0.75f, 0.2f), alpha));
+        Rl.Raylib.DrawCircleV(new Vector2(fx, cy), MathF.Max(6f, r.Height * 0.45f), Fade(s.IsPressed ? new(0.8f, 0.8f, 0.8f) : PColor.White, alpha));
+    }
+
+    private void DrawToggle(Toggle t, ScreenRect rect, float alpha)
+    {
+        var r = ToRaylib(rect);
+        float side = MathF.Min(r.Width, r.Height);
+        var box = new Rl.Rectangle(r.X, r.Y + (r.Height - side) * 0.5f, side, side);
+        Rl.Raylib.DrawRectangleLinesEx(box, 2f, Fade(PColor.White, alpha));
+        if (t.IsOn) Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(box.X + side * 0.2f, box.Y + side * 0.2f, side * 0.6f, side * 0.6f), Fade(PColor.White, alpha));
+    }
+
+    private void DrawField(InputField f, ScreenRect rect, float scale, float alpha, bool drawBox)
+    {
+        var r = ToRaylib(rect);
+        if (drawBox) Rl.Raylib.DrawRectangleRec(r, Fade(new(1, 1, 1, 0.9f), alpha));
+        if (f.IsFocused) Rl.Raylib.DrawRectangleLinesEx(r, 2f, Fade(new(0.2f, 0.5f, 1f), alpha));
+        bool empty = f.Content.Length == 0;
+        var inner = new ScreenRect(rect.X + 8 * scale, rect.Y, MathF.Max(0, rect.Width - 16 * scale), rect.Height);
+        var color = empty ? f.TextColor.WithAlpha(0.45f * alpha) : f.TextColor.WithAlpha(f.TextColor.A * alpha);
+        string shown = empty ? f.Placeholder : f.Content;
+        if (f.IsFocused && ((int)(_engine.Time.UnscaledTime * 2) & 1) == 0 && !empty) shown += "|";
+        DrawText(shown, false, f.FontSize * scale, color, inner, TextAnchor.MiddleLeft, false, 1f);
+    }
+
+    private void DrawStick(VirtualJoystick stick, ScreenRect rect, float scale, float alpha)
+    {
+        var centre = ToRaylib(stick.CenterOnScreen);
+        float radius = stick.Radius * scale;
+        Rl.Raylib.DrawCircleV(centre, radius, Fade(new(1, 1, 1, 0.15f), alpha));
+        Rl.Raylib.DrawCircleLinesV(centre, radius, Fade(new(1, 1, 1, 0.6f), alpha));
+        var knob = centre + new Vector2(stick.KnobOffset.X, -stick.KnobOffset.Y) * scale;
+        Rl.Raylib.DrawCircleV(knob, radius * 0.4f, Fade(new(1, 1, 1, stick.IsHeld ? 0.8f : 0.5f), alpha));
+    }
+
+    private void DrawTouchButton(TouchButton b, ScreenRect rect, float alpha)
+    {
+        var centre = ToRaylib(rect.Center);
+        float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        Rl.Raylib.DrawCircleV(centre, radius, Fade(new(1, 1, 1, b.IsHeld ? 0.45f : 0.2f), alpha));
+        Rl.Raylib.DrawCircleLinesV(centre, radius, Fade(new(1, 1, 1, 0.7f), alpha));
+        string label = !string.IsNullOrEmpty(b.Button) ? b.Button : b.Key != KeyCode.None ? b.Key.ToString() : "";
+        if (label.Length > 0) DrawText(label, false, radius * 0.5f, PColor.White.WithAlpha(alpha), rect, TextAnchor.MiddleCenter, false, 1f);
+    }
+
+    private void DrawText(string content, bool rich, float size, PColor color, ScreenRect rect, TextAnchor anchor, bool wrap, float spacing)
+    {
+        if (content.Length == 0 || size <= 0.5f) return;
+        var lines = TextLayout.Build(_fonts, content, rich, size, color, wrap ? rect.Width : 0, spacing);
+        float total = lines.Sum(l => l.Height);
+        var (ax, ay) = SceneRenderer.Align(anchor);
+        var r = ToRaylib(rect);
+        float y = r.Y + (r.Height - total) * ay;
+        foreach (var line in lines)
+        {
+            float x = r.X + (r.Width - line.Width) * ax;
+            foreach (var g in line.Glyphs)
+            {
+                if (g.Codepoint == ' ') continue;
+                var c = SceneRenderer.ToRl(g.Color);
+                var at = new Vector2(x + g.X, y + (line.Height - g.Size * spacing) + (g.Size * spacing - g.Size) * 0.5f);
+                _fonts.Draw(g.Codepoint, at, g.Size, c);
+                if (g.Bold) _fonts.Draw(g.Codepoint, at + new Vector2(MathF.Max(1f, g.Size / 24f), 0), g.Size, c);
+            }
+            y += line.Height;
+        }
+    }
+
+    private Rl.Texture2D? Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        var rel = $"sprites/{path}.png";
+        t = null;
+        if (_engine.Content.FileExists(rel))
+        {
+            var tex = Rl.Raylib.LoadTexture(_engine.Content.FullPath(rel));
+            if (tex.Id != 0)
+            {
+                Rl.Raylib.SetTextureFilter(tex, Rl.TextureFilter.Bilinear);
+                t = tex;
+            }
+        }
+        return _textures[path] = t;
+    }
+
+    private static PColor Mul(PColor a, PColor b, float alpha) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A * alpha);
+
+    private static Rl.Color Fade(PColor c, float alpha) => SceneRenderer.ToRl(c.WithAlpha(c.A * alpha));
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Rl.Raylib.UnloadTexture(tex);
+    }
+}

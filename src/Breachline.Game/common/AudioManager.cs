@@ -1,0 +1,60 @@
+using Breachline.Platform;
+
+namespace Breachline.Game;
+
+/// <summary>One named sound of an <see cref="AudioManager"/>, set in the scene.</summary>
+public sealed class Sound
+{
+    public string name = "";
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float volumeVariance;
+    public float pitch = 1f;
+    public float pitchVariance;
+    public bool loop;
+
+    /// <summary>The source made for this sound when the manager wakes.</summary>
+    [NonSerialized] public AudioSource? source;
+}
+
+/// <summary>Plays sounds by name; each sound gets its own source, routed to <see cref="mixerGroup"/>.</summary>
+public sealed class AudioManager : Behaviour
+{
+    public List<Sound> sounds = new();
+    public AudioMixerGroup? mixerGroup;
+
+    protected override void Awake()
+    {
+        foreach (var s in sounds)
+        {
+            var src = GameObject.AddComponent<AudioSource>();
+            src.PlayOnAwake = false;
+            src.Clip = s.clip;
+            src.Loop = s.loop;
+            src.OutputAudioMixerGroup = mixerGroup;
+            s.source = src;
+        }
+    }
+
+    /// <summary>Plays the first sound of that name at its volume and pitch, each varied by up to half its variance either way.</summary>
+    public void Play(string sound)
+    {
+        if (Find(sound) is not { source: { } src } s) return;
+        src.Volume = s.volume * (1f + Random.Range(-s.volumeVariance / 2f, s.volumeVariance / 2f));
+        src.Pitch = s.pitch * (1f + Random.Range(-s.pitchVariance / 2f, s.pitchVariance / 2f));
+        src.Play();
+    }
+
+    public void Stop(string sound)
+    {
+        if (Find(sound) is { source: { } src }) src.Stop();
+    }
+
+    private Sound? Find(string name)
+    {
+        foreach (var s in sounds)
+            if (s.name == name) return s;
+        Log.Warning("Sound: " + name + " not found!");
+        return null;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Breachline.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_a_1280_by_720_window()
+    {
+        var o = CommandLine.Parse([]);
+        Assert.Equal((1280, 720, false, false), (o.Width, o.Height, o.FullScreen, o.Bench));
+        Assert.Null(o.Frames);
+    }
+
+    [Fact]
+    public void Every_option_reaches_its_setting()
+    {
+        var o = CommandLine.Parse(["--width", "960", "--height", "540", "--fullscreen", "--profile", "p2", "--scene", "Office",
+            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute"]);
+        Assert.Equal(new DesktopOptions
+        {
+            Width = 960, Height = 540, FullScreen = true, Profile = "p2", Scene = "Office", Frames = 30,
+            Screenshot = "a.png", InputScript = "s.txt", Mute = true,
+        }, o);
+        Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
+    }
+
+    [Theory]
+    [InlineData("--width", "wide", "whole number")]
+    [InlineData("--width", "20", "whole number from 160")]
+    [InlineData("--frames", "0", "from 1")]
+    [InlineData("--profile", null, "needs a value")]
+    [InlineData("--scene", "--bench", "needs a value")]
+    [InlineData("--speed", "2", "unknown option '--speed'")]
+    public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Two_profiles_keep_their_preferences_apart()
+    {
+        var a = CommandLine.PreferencesPath(new DesktopOptions { Profile = "one" });
+        var b = CommandLine.PreferencesPath(new DesktopOptions { Profile = "two" });
+        Assert.NotEqual(a, b);
+        Assert.True(Path.IsPathFullyQualified(a));
+        Assert.EndsWith(Path.Combine("one", "prefs.json"), a);
+        Assert.Contains("Breachline", CommandLine.PreferencesPath(new DesktopOptions()));
+    }
+}

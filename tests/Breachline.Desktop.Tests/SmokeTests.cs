@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Numerics;
+using Breachline.Platform;
+
+namespace Breachline.Desktop.Tests;
+
+/// <summary>Starts the real executable in a virtual X display, renders the test scene and reads the screenshot back.</summary>
+public class SmokeTests
+{
+    private const int Width = 960, Height = 540;
+
+    private static string RunShell(params string[] args)
+    {
+        var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
+            "the windowed smoke test needs xvfb-run (Debian: apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it");
+        var dir = Path.Combine(Path.GetTempPath(), "breachline-smoke", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "shot.png");
+        var exe = typeof(DesktopOptions).Assembly.Location;
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet", exe,
+                     "--width", $"{Width}", "--height", $"{Height}", "--profile", dir, "--mute", "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the shell did not finish within 120 s");
+        }
+        Assert.True(p.ExitCode == 0, $"the shell exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{stdout.Result}\n{stderr.Result}");
+        return shot;
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Where the engine's own camera maths puts a scene object on the screenshot (top-left pixels).</summary>
+    private static (int X, int Y) Expected(string objectName)
+    {
+        using var engine = new Engine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot() });
+        engine.App.ScreenWidth = Width;
+        engine.App.ScreenHeight = Height;
+        engine.Scenes.LoadSceneNow("TestScene");
+        var cam = Camera.FindMain(engine)!;
+        var s = cam.WorldToScreenPoint(engine.Find(objectName)!.Transform.Position);
+        return ((int)MathF.Round(s.X), Height - 1 - (int)MathF.Round(s.Y));
+    }
+
+    [Fact]
+    public void The_test_scene_renders_with_each_coloured_object_where_the_camera_sees_it()
+    {
+        var png = Png.Read(RunShell("--scene", "TestScene", "--frames", "20"));
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < Height; y += 7)
+            for (int x = 0; x < Width; x += 7) colours.Add(png[x, y]);
+        Assert.True(colours.Count > 40, $"the picture looks blank: {colours.Count} distinct colours");
+
+        var (rx, ry) = Expected("Right Box");
+        var (lx, ly) = Expected("Left Box");
+        var (gx, gy) = Expected("Ahead Marker");
+        Assert.True(rx > Width / 2 && lx < Width / 2, "the camera maths should put +X on the right");
+        AssertColour(png, rx, ry, "red", c => c.R > 200 && c.G < 60 && c.B < 60);
+        AssertColour(png, lx, ly, "blue", c => c.B > 200 && c.R < 60 && c.G < 60);
+        AssertColour(png, gx, gy, "green", c => c.G > 200 && c.R < 60 && c.B < 60);
+    }
+
+    private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];
+        Assert.True(test(c), $"expected {name} at ({x}, {y}), found {c}");
+    }
+}
