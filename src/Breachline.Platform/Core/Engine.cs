@@ -251,7 +251,7 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         Time.BeginFrame(realDelta);
-        foreach (var s in _systems) Lifecycle.Guard(s.BeginFrame);
+        for (int i = 0; i < _systems.Count; i++) Lifecycle.Guard(_systems[i], static s => s.BeginFrame());
         Lifecycle.RunStarts();
 
         float fixedDt = Time.FixedDeltaTime;
@@ -276,7 +276,7 @@ public sealed class Engine : IDisposable
         FlushDestroys();
         Scenes.ProcessPendingLoads();
         CompactRegistry();
-        foreach (var s in _systems) Lifecycle.Guard(s.EndFrame);
+        for (int i = 0; i < _systems.Count; i++) Lifecycle.Guard(_systems[i], static s => s.EndFrame());
         Input.EndFrame();
     }
 

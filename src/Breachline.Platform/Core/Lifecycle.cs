@@ -185,6 +185,14 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Runs a system hook the same way, without allocating a delegate per call.</summary>
+    public void Guard(IEngineSystem system, Action<IEngineSystem> call)
+    {
+        if (_engine.Options.ThrowExceptions) { call(system); return; }
+        try { call(system); }
+        catch (Exception e) { _engine.Log.Error($"{system.GetType().Name}: {e}"); }
+    }
+
     public void Guard(Action call)
     {
         if (_engine.Options.ThrowExceptions) { call(); return; }
