@@ -63,6 +63,8 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        Net = new RoomClient(this);
+        AddSystem(Net);
         Services = new ServiceRegistry();
         Render = new RenderSettings();
     }
@@ -77,6 +79,9 @@ public sealed class Engine : IDisposable
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>This engine's client of the room service.</summary>
+    public RoomClient Net { get; }
     public PreferenceStore Prefs { get; }
     public RenderSettings Render { get; }
 
