@@ -38,6 +38,8 @@ public sealed partial class RoomServer : IDisposable
             UnsyncedEvents = true,
             AutoRecycle = true,
             DisconnectTimeout = _options.TimeoutMilliseconds,
+            // Pings make an idle but live client answer well within the timeout.
+            PingInterval = Math.Clamp(_options.TimeoutMilliseconds / 4, 25, 1000),
             UpdateTime = 1,
             // Reassembled messages stay near the message limit; a room's join message adds its properties.
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, (3 * _options.MaxMessageBytes + 16 * 1024) / 400 + 1),
@@ -62,6 +64,12 @@ public sealed partial class RoomServer : IDisposable
     public int RoomCount
     {
         get { lock (_sync) return _lobbies.Values.Sum(l => l.Rooms.Count); }
+    }
+
+    /// <summary>Messages kept for late joiners of the named room, in every application.</summary>
+    internal int BufferedEvents(string roomName)
+    {
+        lock (_sync) return _lobbies.Values.Sum(l => l.Rooms.GetValueOrDefault(roomName)?.Buffer.Count ?? 0);
     }
 
     /// <summary>Starts listening; throws when the port cannot be bound.</summary>

@@ -46,7 +46,10 @@ internal sealed class ClientConnection
             UnsyncedEvents = true,
             AutoRecycle = true,
             DisconnectTimeout = timeoutMilliseconds,
+            PingInterval = Math.Clamp(timeoutMilliseconds / 4, 25, 1000),
         };
+        // Connecting gives up after about the same silence as a lost connection.
+        _manager.MaxConnectAttempts = Math.Max(1, timeoutMilliseconds / _manager.ReconnectDelay);
     }
 
     /// <summary>Starts the socket and connects; names other than an address or "localhost" resolve off the main thread.</summary>
