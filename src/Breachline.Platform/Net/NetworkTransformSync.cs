@@ -82,7 +82,8 @@ internal sealed class SnapshotBuffer
             var b = At(i);
             if (time > b.Time) continue;
             var a = At(i - 1);
-            if (Vector3.Distance(a.Position, b.Position) >= teleportDistance) return (a.Position, a.Rotation);
+            if (Vector3.Distance(a.Position, b.Position) >= teleportDistance)
+                return time < b.Time ? (a.Position, a.Rotation) : (b.Position, b.Rotation);
             float t = (float)((time - a.Time) / (b.Time - a.Time));
             return (Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
         }
