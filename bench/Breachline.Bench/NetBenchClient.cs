@@ -128,9 +128,9 @@ internal sealed class NetBenchClient
             case OpCode.RelayedRpc:
                 r.ReadInt();
                 r.ReadInt();
-                r.ReadString(RoomProtocol.MaxMethodBytes);
+                r.ReadStringBytes(RoomProtocol.MaxMethodBytes);
                 r.ReadByte();
-                if (r.ReadValue() is double sentAt) Record(sentAt);
+                if ((WireType)r.ReadByte() == WireType.Double) Record(r.ReadDouble());
                 break;
         }
     }

@@ -25,16 +25,17 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
     {
         using var server = ServerProcess.Start();
 
-        var idle = Load(server, rooms: 1, seconds: 3);
-        report.Add("relay latency p50, 1 room", idle.P50 * 1000, "ms");
-        report.Add("relay latency p99, 1 room", idle.P99 * 1000, "ms");
-
         var busy = Load(server, rooms: 100, seconds: 10);
         report.Add("relay latency p50, 100 rooms x 4 players", busy.P50 * 1000, "ms");
         report.Add("relay latency p99, 100 rooms x 4 players", busy.P99 * 1000, "ms", target: 5);
         report.Add("relay latency max, 100 rooms x 4 players", busy.Max * 1000, "ms");
         report.Add("messages delivered to players per second", busy.PerSecond, "msg/s");
         report.Add("server processor use", busy.Cores, "cores", target: 1);
+
+        // The same traffic in one room, for the part of the latency the load does not cause.
+        var idle = Load(server, rooms: 1, seconds: 5);
+        report.Add("relay latency p50, 1 room", idle.P50 * 1000, "ms");
+        report.Add("relay latency p99, 1 room", idle.P99 * 1000, "ms");
     }
 
     private readonly record struct Result(double P50, double P99, double Max, double PerSecond, double Cores);
