@@ -113,6 +113,7 @@ public sealed partial class RoomServer : IDisposable
             if (peer is null) return;
             string key = app + "\n" + version;
             if (!_lobbies.TryGetValue(key, out var lobby)) _lobbies[key] = lobby = new Lobby(key);
+            lobby.Users++;
             var session = new ClientSession(peer, lobby, new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst));
             peer.Tag = session;
             _sessions.Add(session);
@@ -165,6 +166,7 @@ public sealed partial class RoomServer : IDisposable
             session.Connected = false;
             _sessions.Remove(session);
             if (session.Room is not null) RemoveFromRoom(session);
+            if (--session.Lobby.Users == 0) _lobbies.Remove(session.Lobby.Key);
         }
     }
 

@@ -38,6 +38,7 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, TokenBucket bucke
 internal sealed class Lobby(string key)
 {
     public string Key { get; } = key;
+    public int Users;
     public Dictionary<string, ServerRoom> Rooms { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Rooms in creation order, which random matchmaking follows.</summary>

@@ -18,14 +18,10 @@ public ref struct MessageReader(ReadOnlySpan<byte> data)
     public bool Ok { get; private set; } = true;
 
     public readonly int Position => _pos;
-    public readonly int Remaining => _data.Length - _pos;
     public readonly bool AtEnd => _pos == _data.Length;
 
     /// <summary>Every read succeeded and the whole message was consumed.</summary>
     public readonly bool Done => Ok && AtEnd;
-
-    public readonly ReadOnlySpan<byte> Slice(int start, int end) => _data[start..end];
-    public readonly ReadOnlySpan<byte> Rest => _data[_pos..];
 
     /// <summary>Marks the message bad (a value broke a rule the caller checks).</summary>
     public void Fail() => Ok = false;

@@ -23,9 +23,6 @@ public sealed class MessageWriter(int capacity = 256)
 
     public void Clear() => _length = 0;
 
-    /// <summary>Cuts the buffer back to <paramref name="length"/> bytes.</summary>
-    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
-
     public byte[] ToArray() => Span.ToArray();
 
     private Span<byte> Take(int count)
@@ -71,16 +68,6 @@ public sealed class MessageWriter(int capacity = 256)
     }
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
-
-    /// <summary>Reserves two bytes for a length written later with <see cref="PatchUShort"/>; returns their offset.</summary>
-    public int ReserveUShort()
-    {
-        int at = _length;
-        Take(2);
-        return at;
-    }
-
-    public void PatchUShort(int at, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at, 2), v);
 
     /// <summary>One tagged value; see <see cref="WireValue"/> for the types.</summary>
     public void WriteValue(object? value)

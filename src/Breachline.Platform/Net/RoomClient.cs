@@ -57,8 +57,8 @@ public sealed partial class RoomClient : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Seconds on a clock shared by every client of the room (the server's); this device's clock
-    /// while not connected, the engine's unscaled time offline.
+    /// Seconds on a clock shared by every client of the room (the server's); this device's clock until
+    /// the server first answers, the engine's unscaled time offline.
     /// </summary>
     public double Time => _offline ? _engine.Time.UnscaledTime : _clock.Now;
 

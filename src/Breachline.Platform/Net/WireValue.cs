@@ -24,7 +24,7 @@ public static class WireValue
         value is null or bool or byte or int or float or double or string or Vector3 or Quaternion;
 
     /// <summary>Throws when a value cannot be sent; checked at the call so the mistake shows where it was made.</summary>
-    public static void Require(object? value, string what)
+    internal static void Require(object? value, string what)
     {
         if (!IsSupported(value))
             throw new ArgumentException($"{what}: a {value!.GetType().Name} cannot cross the network; use {SupportedTypes}");
