@@ -79,11 +79,11 @@ public sealed class Engine : IDisposable
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
-
-    /// <summary>This engine's client of the room service.</summary>
-    public RoomClient Net { get; }
     public PreferenceStore Prefs { get; }
     public RenderSettings Render { get; }
+
+    /// <summary>This engine's client of the room service (online or offline).</summary>
+    public RoomClient Net { get; }
 
     /// <summary>Services the game or the host attach (preference store, network client, audio, render settings…).</summary>
     public ServiceRegistry Services { get; }
