@@ -79,7 +79,7 @@ public class FuzzTests
             net.Settle(0.005);
         }
         var strangers = SendNoiseOutsideConnections(net.Server.Port, random);
-        net.Pump(() => net.Server.Counters.Received >= sent * 9 / 10 && net.Server.Counters.RejectedConnections == strangers.Count, seconds: 10);
+        net.Pump(() => net.Server.Counters.Received >= sent * 9 / 10 && net.Server.Counters.RejectedConnections >= strangers.Count, seconds: 10);
         net.Settle(0.3);
         strangers.ForEach(s => s.Dispose());
 
