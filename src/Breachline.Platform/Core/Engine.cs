@@ -63,6 +63,8 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        Net = new RoomClient(this);
+        AddSystem(Net);
         Services = new ServiceRegistry();
         Render = new RenderSettings();
         AnimatorControllers.Register(this);
@@ -90,6 +92,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Clips, mixer groups and playing voices.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>This engine's client of the room service (online or offline).</summary>
+    public RoomClient Net { get; }
 
     /// <summary>Services the game or the host attach (preference store, network client, audio, render settings…).</summary>
     public ServiceRegistry Services { get; }

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Breachline.Bench;
+
+/// <summary>
+/// The room server under game load: 100 rooms of 4 players, each player sending its transform 20 times
+/// and 5 remote calls a second. The server runs in its own process so its processor time is its own;
+/// the latency is from a sender's send to another player's receipt (so it includes both clients' side).
+/// </summary>
+public sealed partial class NetRoomsBenchmark : IBenchmark
+{
+    private const int PlayersPerRoom = 4;
+    private const int Drivers = 4;
+    private const double StateInterval = 1.0 / 20, RpcInterval = 1.0 / 5;
+
+    private static readonly long Origin = Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds on the clock every benchmark client stamps and reads.</summary>
+    internal static double Now => Stopwatch.GetElapsedTime(Origin).TotalSeconds;
+
+    public string Name => "net";
+
+    public void Run(Report report)
+    {
+        using var server = ServerProcess.Start();
+
+        var busy = Load(server, rooms: 100, seconds: 10);
+        report.Add("relay latency p50, 100 rooms x 4 players", busy.P50 * 1000, "ms");
+        report.Add("relay latency p99, 100 rooms x 4 players", busy.P99 * 1000, "ms", target: 5);
+        report.Add("relay latency max, 100 rooms x 4 players", busy.Max * 1000, "ms");
+        report.Add("messages delivered to players per second", busy.PerSecond, "msg/s");
+        report.Add("server processor use", busy.Cores, "cores", target: 1);
+
+        // The same traffic in one room, for the part of the latency the load does not cause.
+        var idle = Load(server, rooms: 1, seconds: 5);
+        report.Add("relay latency p50, 1 room", idle.P50 * 1000, "ms");
+        report.Add("relay latency p99, 1 room", idle.P99 * 1000, "ms");
+    }
+
+    private readonly record struct Result(double P50, double P99, double Max, double PerSecond, double Cores);
+
+    private static Result Load(ServerProcess server, int rooms, double seconds)
+    {
+        var lists = Enumerable.Range(0, Drivers).Select(_ => new List<double>(1 << 20)).ToArray();
+        var clients = Enumerable.Range(0, rooms * PlayersPerRoom)
+            .Select(i => new NetBenchClient(server.Port, lists[i / PlayersPerRoom % Drivers]))
+            .ToArray();
+        try
+        {
+            SetUp(clients, rooms);
+            using var stop = new CancellationTokenSource();
+            var threads = Enumerable.Range(0, Drivers)
+                .Select(d => new Thread(() => Drive(clients.Where((_, i) => i / PlayersPerRoom % Drivers == d).ToArray(), stop.Token)) { IsBackground = true })
+                .ToList();
+            threads.ForEach(t => t.Start());
+
+            Thread.Sleep(2000); // warm up
+            var cpu0 = server.ProcessorTime;
+            var wall = Stopwatch.StartNew();
+            foreach (var c in clients) c.Measuring = true;
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            foreach (var c in clients) c.Measuring = false;
+            double cores = (server.ProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+            double elapsed = wall.Elapsed.TotalSeconds;
+            stop.Cancel();
+            threads.ForEach(t => t.Join());
+
+            var all = lists.SelectMany(l => l).Order().ToArray();
+            return new Result(Percentile(all, 0.50), Percentile(all, 0.99), all.Length > 0 ? all[^1] : double.NaN, all.Length / elapsed, cores);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Stop();
+        }
+    }
+
+    /// <summary>Connects everyone, fills the rooms and spawns one avatar per player.</summary>
+    private static void SetUp(NetBenchClient[] clients, int rooms)
+    {
+        PumpUntil(clients, () => clients.All(c => c.Connected), "connecting");
+        for (int r = 0; r < rooms; r++) clients[r * PlayersPerRoom].CreateRoom($"bench-{r}");
+        PumpUntil(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), "creating rooms");
+        for (int i = 0; i < clients.Length; i++)
+            if (i % PlayersPerRoom != 0) clients[i].JoinRoom($"bench-{i / PlayersPerRoom}");
+        PumpUntil(clients, () => clients.All(c => c.InRoom), "joining rooms");
+        var random = new Random(7);
+        double now = Now;
+        foreach (var c in clients)
+        {
+            c.SpawnAvatar();
+            c.NextState = now + random.NextDouble() * StateInterval;
+            c.NextRpc = now + random.NextDouble() * RpcInterval;
+        }
+        var settle = Stopwatch.StartNew();
+        PumpUntil(clients, () => settle.Elapsed.TotalSeconds > 0.5, "spawning");
+    }
+
+    private static void PumpUntil(NetBenchClient[] clients, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            foreach (var c in clients) c.Pump();
+            if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException($"benchmark set-up stalled while {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>One driver's share of the players: send what is due, receive, flush, as fast as it can.</summary>
+    private static void Drive(NetBenchClient[] clients, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            double now = Now;
+            foreach (var c in clients)
+            {
+                if (now >= c.NextState)
+                {
+                    c.SendState(now);
+                    c.NextState += StateInterval;
+                }
+                if (now >= c.NextRpc)
+                {
+                    c.SendRpc(now);
+                    c.NextRpc += RpcInterval;
+                }
+                c.Pump();
+            }
+            Thread.Yield();
+        }
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    /// <summary>The room server in a child process, on a free port.</summary>
+    private sealed partial class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private ServerProcess(Process process, int port)
+        {
+            _process = process;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public TimeSpan ProcessorTime
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public static ServerProcess Start()
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Breachline.Server.dll");
+            var process = new Process
+            {
+                StartInfo = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --max-users 1000")
+                {
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                },
+            };
+            var port = new TaskCompletionSource<int>();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && PortLine().Match(line) is { Success: true } m) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            if (!port.Task.Wait(TimeSpan.FromSeconds(20)))
+            {
+                process.Kill();
+                throw new TimeoutException("the room server did not start");
+            }
+            return new ServerProcess(process, port.Task.Result);
+        }
+
+        [GeneratedRegex(@"on UDP port (\d+)")]
+        private static partial Regex PortLine();
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+}

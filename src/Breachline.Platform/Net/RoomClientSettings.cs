@@ -1,0 +1,39 @@
+using Breachline.Platform.Net;
+
+namespace Breachline.Platform;
+
+/// <summary>
+/// Where and as what the room client connects. Only clients with the same application id and version
+/// text meet; the game fills these from its own settings (application ids are deployment values).
+/// </summary>
+public sealed record RoomClientSettings
+{
+    public string AppId { get; init; } = "";
+    public string AppVersion { get; init; } = "";
+    public string Host { get; init; } = "localhost";
+    public int Port { get; init; } = RoomProtocol.DefaultPort;
+
+    /// <summary>Preferred region code; accepted for the game's settings, one server serves every region.</summary>
+    public string Region { get; init; } = "eu";
+
+    /// <summary>Silence after which the connection counts as lost.</summary>
+    public int TimeoutMilliseconds { get; init; } = 10_000;
+}
+
+/// <summary>Options of a room being created.</summary>
+public sealed record RoomOptions
+{
+    /// <summary>Most players at once; 0 takes the server's limit.</summary>
+    public int MaxPlayers { get; init; }
+
+    /// <summary>Closed rooms take no new players.</summary>
+    public bool IsOpen { get; init; } = true;
+
+    /// <summary>Invisible rooms are joined by name only, never by random matchmaking.</summary>
+    public bool IsVisible { get; init; } = true;
+
+    public IReadOnlyDictionary<string, object?>? CustomProperties { get; init; }
+
+    /// <summary>Custom property keys random matchmaking may filter on.</summary>
+    public IReadOnlyList<string>? LobbyProperties { get; init; }
+}

@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.Unicode;
+
+namespace Breachline.Platform.Net;
+
+/// <summary>
+/// Message kinds of the room protocol. Every message starts with one of these bytes; client requests
+/// are below 64, server messages from 64. Relayed messages carry the sender's actor number, stamped
+/// by the server.
+/// </summary>
+public enum OpCode : byte
+{
+    // client → server
+    TimeRequest = 1,
+    CreateRoom = 2,
+    JoinRoom = 3,
+    JoinRandomRoom = 4,
+    LeaveRoom = 5,
+    SetRoomProperties = 6,
+    SetRoomOpen = 7,
+    SetNickName = 8,
+    SetScore = 9,
+    AddScore = 10,
+    Rpc = 11,
+    Instantiate = 12,
+    Destroy = 13,
+    State = 14,
+
+    // server → client
+    TimeReply = 64,
+    Joined = 65,
+    OperationFailed = 66,
+    PlayerEntered = 67,
+    PlayerLeft = 68,
+    MasterChanged = 69,
+    RoomProperties = 70,
+    RoomOpen = 71,
+    PlayerNickName = 72,
+    PlayerScore = 73,
+    RelayedRpc = 74,
+    RelayedInstantiate = 75,
+    RelayedDestroy = 76,
+    RelayedState = 77,
+    LeftRoom = 78,
+}
+
+/// <summary>Who receives a remote call, as the server routes it.</summary>
+public enum RpcRoute : byte
+{
+    Others = 0,
+    OthersBuffered = 1,
+    All = 2,
+    AllBuffered = 3,
+    MasterClient = 4,
+    Player = 5,
+}
+
+/// <summary>Why the server refused a connection; the single byte of the rejection data.</summary>
+public enum RejectReason : byte
+{
+    BadRequest = 1,
+    ProtocolMismatch = 2,
+    UnknownApplication = 3,
+    UserLimitReached = 4,
+}
+
+/// <summary>Constants and limits shared by the room server and its clients.</summary>
+public static class RoomProtocol
+{
+    public const int DefaultPort = 5056;
+
+    /// <summary>Opens every connection request ("BLRM").</summary>
+    public const uint ConnectMagic = 0x4D524C42;
+    public const ushort Version = 1;
+
+    /// <summary>
+    /// View ids are split in blocks: ids below this belong to the room (scene objects), block n to actor n,
+    /// whose network-instantiated objects take ids from it.
+    /// </summary>
+    public const int ViewIdsPerActor = 100_000;
+    public const int MaxActorNumber = int.MaxValue / ViewIdsPerActor - 1;
+    public const int MaxViewsPerObject = 64;
+
+    public const int MaxApplicationBytes = 64;
+    public const int MaxRoomNameBytes = 64;
+    public const int MaxNickNameBytes = 64;
+    public const int MaxKeyBytes = 64;
+    public const int MaxMethodBytes = 64;
+    public const int MaxPathBytes = 200;
+    public const int MaxMessageTextBytes = 256;
+    public const int MaxValueStringBytes = 2048;
+    public const int MaxTableEntries = 64;
+    public const int MaxLobbyKeys = 16;
+    public const int MaxRpcArguments = 32;
+
+    /// <summary>Bytes the server adds to a client's state message when relaying it (the sender's actor number).</summary>
+    public const int RelayOverhead = 4;
+
+    /// <summary>The connection key: magic, protocol version, application id and version text.</summary>
+    public static byte[] WriteConnectKey(string applicationId, string applicationVersion)
+    {
+        var w = new MessageWriter(64);
+        w.WriteUInt(ConnectMagic);
+        w.WriteUShort(Version);
+        w.WriteString(applicationId);
+        w.WriteString(applicationVersion);
+        return w.ToArray();
+    }
+
+    /// <summary>Reads a connection key; false with a reason when it is not one this server speaks.</summary>
+    public static bool TryReadConnectKey(ReadOnlySpan<byte> data, out string applicationId, out string applicationVersion, out RejectReason reason)
+    {
+        var r = new MessageReader(data);
+        applicationId = applicationVersion = "";
+        uint magic = r.ReadUInt();
+        ushort version = r.ReadUShort();
+        if (!r.Ok || magic != ConnectMagic) { reason = RejectReason.BadRequest; return false; }
+        if (version != Version) { reason = RejectReason.ProtocolMismatch; return false; }
+        applicationId = r.ReadString(MaxApplicationBytes);
+        applicationVersion = r.ReadString(MaxApplicationBytes);
+        if (!r.Done || !IsValidName(applicationId))
+        {
+            reason = RejectReason.BadRequest;
+            return false;
+        }
+        reason = default;
+        return true;
+    }
+
+    /// <summary>A non-empty name (room, key, method, nickname) without control characters.</summary>
+    public static bool IsValidName(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (char c in name)
+            if (char.IsControl(c)) return false;
+        return true;
+    }
+
+    /// <summary>Text a peer may send: valid UTF-8 of at most <paramref name="maxBytes"/> bytes.</summary>
+    public static bool IsValidText(ReadOnlySpan<byte> utf8, int maxBytes) => utf8.Length <= maxBytes && Utf8.IsValid(utf8);
+
+    public static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
+
+    /// <summary>The actor whose block holds <paramref name="viewId"/>; 0 for room views.</summary>
+    public static int ActorOfView(int viewId) => viewId / ViewIdsPerActor;
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Breachline.Server;
+
+/// <summary>The server's command line: <c>--name value</c> pairs over <see cref="RoomServerOptions"/>.</summary>
+public static class ServerCommandLine
+{
+    public const string Usage = """
+        Breachline room server
+
+          --port N               UDP port to listen on (default 5056; 0 picks a free one)
+          --max-users N          most connected users; more are told "user limit reached" (default 1000)
+          --max-players N        most players in one room, 1 to 255 (default 16)
+          --max-message-bytes N  larger messages are dropped (default 8192)
+          --rate N               messages per second a client may send on average (default 200)
+          --burst N              messages a client may send at once above the rate (default 400)
+          --timeout-ms N         silence after which a client is removed (default 5000)
+          --max-buffered N       buffered calls and objects kept per room for late joiners (default 10000)
+          --max-buffered-bytes N the same, in bytes (default 4194304)
+          --apps ID,ID,...       application ids served; default: any
+          --help                 this text
+        """;
+
+    /// <summary>The options, or null with an error (or, for --help, the usage) to print.</summary>
+    public static RoomServerOptions? Parse(IReadOnlyList<string> args, out string? message)
+    {
+        var o = new RoomServerOptions();
+        message = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (name is "--help" or "-h")
+            {
+                message = Usage;
+                return null;
+            }
+            if (i + 1 >= args.Count)
+            {
+                message = $"{name} needs a value";
+                return null;
+            }
+            string value = args[++i];
+            if (name == "--apps")
+            {
+                o = o with { Applications = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                continue;
+            }
+            if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            {
+                message = $"{name} takes a whole number, not '{value}'";
+                return null;
+            }
+            RoomServerOptions? next = name switch
+            {
+                "--port" => o with { Port = n },
+                "--max-users" => o with { MaxUsers = n },
+                "--max-players" => o with { MaxPlayersPerRoom = n },
+                "--max-message-bytes" => o with { MaxMessageBytes = n },
+                "--rate" => o with { MessagesPerSecond = n },
+                "--burst" => o with { MessageBurst = n },
+                "--timeout-ms" => o with { TimeoutMilliseconds = n },
+                "--max-buffered" => o with { MaxBufferedEvents = n },
+                "--max-buffered-bytes" => o with { MaxBufferedBytes = n },
+                _ => null,
+            };
+            if (next is null)
+            {
+                message = $"unknown option {name}\n\n{Usage}";
+                return null;
+            }
+            o = next;
+        }
+        try { o.Validate(); }
+        catch (ArgumentOutOfRangeException e)
+        {
+            message = e.Message;
+            return null;
+        }
+        return o;
+    }
+}

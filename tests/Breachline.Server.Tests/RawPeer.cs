@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using Breachline.Platform.Net;
+using LiteNetLib;
+
+namespace Breachline.Server.Tests;
+
+/// <summary>
+/// A hand-driven connection that speaks the room protocol byte by byte, for sending what a well-behaved
+/// client never would. Its events run on LiteNetLib's threads; it needs no stepping.
+/// </summary>
+internal sealed class RawPeer : IDisposable
+{
+    private readonly NetManager _manager;
+    private readonly NetPeer? _peer;
+    private readonly ConcurrentQueue<byte[]> _received = new();
+
+    public RawPeer(int port, byte[]? connectKey = null)
+    {
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveEvent += (_, reader, _, _) => _received.Enqueue(reader.GetRemainingBytes());
+        _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1 };
+        _manager.Start();
+        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectKey ?? RoomProtocol.WriteConnectKey(Loopback.App, "1"));
+    }
+
+    public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
+
+    public IEnumerable<OpCode> ReceivedOps => _received.Select(m => (OpCode)m[0]);
+
+    public void WaitConnected()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!IsConnected)
+        {
+            if (clock.Elapsed.TotalSeconds > 3) Assert.Fail("the raw peer did not connect");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Send(ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        _peer!.Send(data, method);
+        _manager.TriggerUpdate();
+    }
+
+    public void Send(MessageWriter message, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Send(message.Span, method);
+
+    /// <summary>Stops answering without a goodbye, as a device that lost its network would.</summary>
+    public void GoSilent() => _manager.Stop(false);
+
+    public void Dispose() => _manager.Stop(true);
+
+    // ---- messages ----
+
+    public static MessageWriter JoinRoom(string name)
+    {
+        var w = new MessageWriter().Begin(OpCode.JoinRoom);
+        w.WriteString(name);
+        w.WriteString("raw");
+        return w;
+    }
+
+    public static MessageWriter Instantiate(int baseId, int count, string path)
+    {
+        var w = new MessageWriter().Begin(OpCode.Instantiate);
+        w.WriteInt(baseId);
+        w.WriteByte((byte)count);
+        w.WriteString(path);
+        w.WriteVector3(Vector3.Zero);
+        w.WriteQuaternion(Quaternion.Identity);
+        return w;
+    }
+
+    public static MessageWriter Destroy(int viewId)
+    {
+        var w = new MessageWriter().Begin(OpCode.Destroy);
+        w.WriteInt(viewId);
+        return w;
+    }
+
+    public static MessageWriter Rpc(int viewId, string method, RpcRoute route = RpcRoute.Others, params object?[] args)
+    {
+        var w = new MessageWriter().Begin(OpCode.Rpc);
+        w.WriteInt(viewId);
+        w.WriteByte((byte)route);
+        w.WriteInt(0);
+        w.WriteString(method);
+        w.WriteByte((byte)args.Length);
+        foreach (var a in args) w.WriteValue(a);
+        return w;
+    }
+
+    /// <summary>A state message putting the view at <paramref name="position"/>, as its transform synchroniser writes it.</summary>
+    public static MessageWriter State(double sentAt, int viewId, Vector3 position)
+    {
+        var w = new MessageWriter().Begin(OpCode.State);
+        w.WriteDouble(sentAt);
+        w.WriteInt(viewId);
+        w.WriteUShort(28);
+        w.WriteVector3(position);
+        w.WriteQuaternion(Quaternion.Identity);
+        return w;
+    }
+}
