@@ -50,6 +50,47 @@ internal sealed class PhysicsBody(JBody jitter, Transform transform, Rigidbody? 
         SyncedVersion = Transform.Version;
     }
 
+    /// <summary>
+    /// Gives a kinematic body the velocities that bring it to its transform's pose over <paramref name="dt"/>;
+    /// false (nothing set) for a jump too long to sweep through, which is a teleport instead.
+    /// </summary>
+    public bool DriveTowardsTransform(float dt)
+    {
+        const float longestSweep = 2f;
+        Vector3 target = Transform.Position;
+        JVector p = Jitter.Position;
+        Vector3 move = target - new Vector3(p.X, p.Y, p.Z);
+        if (move.LengthSquared() > longestSweep * longestSweep) return false;
+
+        Quaternion rot = Transform.Rotation;
+        JQuaternion q = Jitter.Orientation;
+        Quaternion delta = rot * Quaternion.Conjugate(new Quaternion(q.X, q.Y, q.Z, q.W));
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        Vector3 spin = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt) : Vector3.Zero;
+
+        Vector3 v = move / dt;
+        Jitter.Velocity = new JVector(v.X, v.Y, v.Z);
+        Jitter.AngularVelocity = new JVector(spin.X, spin.Y, spin.Z);
+        return true;
+    }
+
+    /// <summary>After a driven step: stop, and take the transform's pose exactly (a rounding-sized correction).</summary>
+    public void SettleAtTransform()
+    {
+        ref var data = ref Jitter.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        Vector3 p = Transform.Position;
+        Quaternion q = Transform.Rotation;
+        data.Position = new JVector(p.X, p.Y, p.Z);
+        data.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        PreviousPosition = Position = p;
+        PreviousRotation = Rotation = q;
+        SyncedVersion = Transform.Version;
+    }
+
     /// <summary>Writes the simulated (or interpolated) pose to the transform without counting it as a teleport.</summary>
     public void WritePose(Vector3 position, Quaternion rotation)
     {

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _rigidBodies = new();   // owners' bodies, parents before children
     private readonly List<PhysicsBody> _fresh = new();
+    private readonly List<PhysicsBody> _driven = new();       // kinematic bodies moving by velocity this step
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, IColliderShape> _shapesById = new();
     private readonly int[] _ignoredLayers = new int[32];
@@ -411,7 +412,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
-    private void Sync(PhysicsBody body)
+    /// <summary>
+    /// Matches the Jitter body to its transform. Inside a fixed step (<paramref name="dt"/> above 0) a moved
+    /// kinematic body is given the velocity that carries it there, so it shoves and carries dynamic bodies.
+    /// </summary>
+    private void Sync(PhysicsBody body, float dt = 0f)
     {
         var t = body.Transform;
         if (t.Version != body.SyncedVersion)
@@ -433,7 +438,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 foreach (var c in body.Colliders)
                     if (c.Transform == t && Vector3.Abs(t.LossyScale) != c.FrameScale) { Rebuild(c); break; }
             }
-            body.PlaceAtTransform();
+            if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
+            else body.PlaceAtTransform();
         }
 
         if (body.Owner is null) return;
@@ -465,7 +471,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (_world is null) return;
-        SyncTransforms();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            Sync(body, dt);
+            if (body.Index != i) i--;
+        }
+        _fresh.Clear();
         foreach (var j in _joints) j.Refresh(this);
         ApplyForces(dt);
         _world.Step(dt, multiThread: false);
@@ -520,6 +532,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void WriteBack()
     {
+        foreach (var body in _driven)
+            if (body.Index >= 0) body.SettleAtTransform();
+        _driven.Clear();
+
         if (_depthOrderDirty)
         {
             _rigidBodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq));
