@@ -3,10 +3,13 @@ using Jitter2.LinearMath;
 
 namespace Breachline.Platform;
 
-/// <summary>A Jitter shape that stands for (part of) one collider.</summary>
-internal interface IColliderShape
+/// <summary>Maps the Jitter shapes that stand for colliders back to them.</summary>
+internal static class ColliderShapes
 {
-    Collider Collider { get; }
+    /// <summary>The collider a tree proxy belongs to; null for anything else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Collider? Of(object? proxy) =>
+        proxy is ConvexShape convex ? convex.Collider : proxy is MeshTriangleShape triangle ? triangle.Collider : null;
 }
 
 internal enum ConvexKind { Box, Sphere, Capsule }
@@ -16,7 +19,7 @@ internal enum ConvexKind { Box, Sphere, Capsule }
 /// in its body's frame. Ray tests are exact and, like the engine's queries, never report a shape that
 /// contains the ray's origin (a ray starting on a surface counts as starting inside).
 /// </summary>
-internal sealed class ConvexShape : RigidBodyShape, IColliderShape
+internal sealed class ConvexShape : RigidBodyShape
 {
     /// <summary>Rays starting closer than this to a surface they enter count as starting on it.</summary>
     public const float SurfaceEpsilon = 1e-4f;
@@ -273,7 +276,7 @@ internal sealed class ConvexShape : RigidBodyShape, IColliderShape
 }
 
 /// <summary>One triangle of a mesh collider, in its body's frame.</summary>
-internal sealed class MeshTriangleShape(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index), IColliderShape
+internal sealed class MeshTriangleShape(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index)
 {
     public Collider Collider { get; } = collider;
 

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
                     tree.Query(_candidates, shape.WorldBoundingBox);
                     foreach (var proxy in _candidates)
                     {
-                        if (proxy is not IColliderShape { Collider: var other } || other == c) continue;
+                        if (ColliderShapes.Of(proxy) is not { } other || other == c) continue;
                         if ((!c.IsTrigger && !other.IsTrigger) || other.Body == body || !LayersCollide(c, other)) continue;
                         long key = PairKey(c, other);
                         if (_seen.Contains(key) || !Overlap(shape, (RigidBodyShape)proxy)) continue;
@@ -96,11 +96,10 @@ public sealed partial class PhysicsWorld
     {
         ref ContactData cd = ref arbiter.Handle.Data;
         if (!_begun.Add(cd.Key)) return;
-        if (!_shapesById.TryGetValue(cd.Key.Key1, out var shapeA) || !_shapesById.TryGetValue(cd.Key.Key2, out var shapeB)) return;
+        if (!_shapesById.TryGetValue(cd.Key.Key1, out var a) || !_shapesById.TryGetValue(cd.Key.Key2, out var b)) return;
 
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
-        Collider a = shapeA.Collider, b = shapeB.Collider;
         int count = 0;
         Span<ContactData.Contact> used = stackalloc ContactData.Contact[4];
         if ((cd.UsageMask & ContactData.MaskContact0) != 0) used[count++] = cd.Contact0;

@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayCollector;
+    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private readonly DynamicTree.SweepCastFilterPost _sweepCollector;
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _found = new();
     private LayerMask _queryMask;
@@ -34,7 +36,7 @@ public sealed partial class PhysicsWorld
         if (!BeginQuery(ref direction, ref maxDistance, mask, triggers)) return false;
         if (!World.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayFilter, null, out var proxy, out var normal, out float lambda))
             return false;
-        hit = new RaycastHit(((IColliderShape)proxy!).Collider, origin + direction * lambda, V(normal), lambda);
+        hit = new RaycastHit(ColliderShapes.Of(proxy)!, origin + direction * lambda, V(normal), lambda);
         return true;
     }
 
@@ -81,7 +83,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps every hit and refuses it, so the tree goes on looking.</summary>
     private bool CollectRayHit(DynamicTree.RayCastResult result)
     {
-        var collider = ((IColliderShape)result.Entity!).Collider;
+        var collider = ColliderShapes.Of(result.Entity)!;
         AddHit(new RaycastHit(collider, _rayOrigin + _rayDirection * result.Lambda, V(result.Normal), result.Lambda));
         return false;
     }
@@ -116,24 +118,20 @@ public sealed partial class PhysicsWorld
     {
         _hits.Clear();
         if (!(radius >= 0f) || !BeginQuery(ref direction, ref maxDistance, mask, triggers)) return;
-        Vector3 end = origin + direction * maxDistance;
-        var box = new JBoundingBox(J(Vector3.Min(origin, end) - new Vector3(radius)), J(Vector3.Max(origin, end) + new Vector3(radius)));
-        _candidates.Clear();
-        World.DynamicTree.Query(_candidates, box);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
-        JVector o = J(origin), sweep = J(direction);
-        foreach (var proxy in _candidates)
-        {
-            if (!AcceptsProxy(proxy)) continue;
-            var shape = (RigidBodyShape)proxy;
-            if (!shape.Sweep(sphere, JQuaternion.Identity, o, sweep, out var pointA, out _, out var normal, out float lambda) || lambda > maxDistance)
-                continue;
-            var collider = ((IColliderShape)proxy).Collider;
-            AddHit(lambda <= 0f
-                ? new RaycastHit(collider, origin, -direction, 0f)
-                : new RaycastHit(collider, V(pointA) + direction * lambda, -V(normal), lambda));
-        }
+        _rayOrigin = origin;
+        _rayDirection = direction;
+        World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-6f), J(origin), J(direction), maxDistance, _sweepFilter, _sweepCollector, out _, out _, out _, out _, out _);
         SortHits();
+    }
+
+    /// <summary>Keeps every sweep hit and refuses it, so the tree goes on looking.</summary>
+    private bool CollectSweepHit(DynamicTree.SweepCastResult result)
+    {
+        var collider = ColliderShapes.Of(result.Entity)!;
+        AddHit(result.Lambda <= 0f
+            ? new RaycastHit(collider, _rayOrigin, -_rayDirection, 0f)
+            : new RaycastHit(collider, V(result.PointA) + _rayDirection * result.Lambda, -V(result.Normal), result.Lambda));
+        return false;
     }
 
     // ---- overlaps ----
@@ -177,7 +175,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (!AcceptsProxy(proxy)) continue;
-            var collider = ((IColliderShape)proxy).Collider;
+            var collider = ColliderShapes.Of(proxy)!;
             if (_found.Contains(collider)) continue;
             var shape = (RigidBodyShape)proxy;
             ref var data = ref shape.RigidBody.Data;
@@ -208,7 +206,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (!AcceptsProxy(proxy)) continue;
-            var collider = ((IColliderShape)proxy).Collider;
+            var collider = ColliderShapes.Of(proxy)!;
             if (_found.Contains(collider)) continue;
             var shape = (RigidBodyShape)proxy;
             ref var data = ref shape.RigidBody.Data;
@@ -240,7 +238,7 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptsProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape { Collider: var c }) return false;
+        if (ColliderShapes.Of(proxy) is not { } c) return false;
         return (_queryMask.Value & (1 << c.GameObject.Layer)) != 0 && (_queryTriggers == QueryTriggers.Collide || !c.IsTrigger);
     }
 

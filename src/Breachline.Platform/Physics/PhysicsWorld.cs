@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<PhysicsBody> _fresh = new();
     private readonly List<PhysicsBody> _driven = new();       // kinematic bodies moving by velocity this step
     private readonly List<Joint> _joints = new();
-    private readonly Dictionary<ulong, IColliderShape> _shapesById = new();
+    private readonly Dictionary<ulong, Collider> _shapesById = new();
     private readonly int[] _ignoredLayers = new int[32];
     private readonly List<Collider> _colliderScratch = new();
     private int _nextSeq;
@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _engine = engine;
         _rayFilter = AcceptsProxy;
         _rayCollector = CollectRayHit;
+        _sweepFilter = AcceptsProxy;
+        _sweepCollector = CollectSweepHit;
     }
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
@@ -60,6 +62,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             Gravity = JVector.Zero,
             BroadPhaseFilter = new ContactFilter(this),
         };
+        world.DynamicTree.Filter = MayEverTouch;
         return world;
     }
 
@@ -97,12 +100,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal bool LayersCollide(Collider a, Collider b) =>
         (_ignoredLayers[a.GameObject.Layer] & (1 << b.GameObject.Layer)) == 0;
 
+    /// <summary>
+    /// Keeps pairs of static colliders out of the broadphase altogether: they never collide, and a static
+    /// collider never turns dynamic (one that comes under a rigid body gets new shapes).
+    /// </summary>
+    private static bool MayEverTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody &&
+        (sa.RigidBody.MotionType != MotionType.Static || sb.RigidBody.MotionType != MotionType.Static);
+
     /// <summary>Jitter pairs collide when neither is a trigger and their layers collide.</summary>
     private sealed class ContactFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is IColliderShape a && proxyB is IColliderShape b &&
-            !a.Collider.IsTrigger && !b.Collider.IsTrigger && physics.LayersCollide(a.Collider, b.Collider);
+            ColliderShapes.Of(proxyA) is { IsTrigger: false } a && ColliderShapes.Of(proxyB) is { IsTrigger: false } b && physics.LayersCollide(a, b);
     }
 
     // ---- colliders ----
@@ -179,7 +189,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var s in c.Shapes)
         {
             body.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
-            _shapesById[s.ShapeId] = (IColliderShape)s;
+            _shapesById[s.ShapeId] = c;
         }
         c.SyncedVersion = c.Transform.Version;
         c.CountedAsTrigger = c.IsTrigger;
