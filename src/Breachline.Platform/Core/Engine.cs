@@ -63,6 +63,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        Navigation = new NavigationWorld(this);
         Services = new ServiceRegistry();
         Render = new RenderSettings();
     }
@@ -77,6 +78,7 @@ public sealed class Engine : IDisposable
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
     public PreferenceStore Prefs { get; }
     public RenderSettings Render { get; }
 

@@ -380,6 +380,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal void MassChanged(PhysicsBody body) => UpdateMass(body);
 
+    /// <summary>Enabled solid colliders without a rigid body, synced to their transforms: the map's fixed geometry.</summary>
+    internal List<Collider> StaticColliders()
+    {
+        SyncTransforms();
+        var list = new List<Collider>();
+        foreach (var body in _bodies)
+            if (body.Owner is null && body.Colliders.Count > 0 && !body.Colliders[0].IsTrigger) list.Add(body.Colliders[0]);
+        list.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        return list;
+    }
+
     // ---- joints ----
 
     internal void Add(Joint joint)
