@@ -25,8 +25,29 @@ internal sealed class NavGrid
     public readonly float[] Height;
     public readonly int[] ColumnOf;
 
+    /// <summary>Column coordinates of each sample.</summary>
+    public readonly int[] CellX, CellZ;
+
     /// <summary>Eight neighbour samples per sample (see <see cref="Dx"/>), -1 where the way is closed.</summary>
     public readonly int[] Links;
+
+    /// <summary>Length of each link (across and up), beside <see cref="Links"/>.</summary>
+    public readonly float[] LinkCost;
+
+    /// <summary>Side of the square blocks of columns the coarse search works on.</summary>
+    public const int ClusterCells = 8;
+
+    /// <summary>
+    /// Per sample, its region: the samples of one block of columns that are linked to each other within it.
+    /// Regions are the nodes of the coarse search; each is connected inside, so a path of linked regions is walkable.
+    /// </summary>
+    public readonly int[] RegionOf;
+
+    /// <summary>Per region, the mean of its cell centres.</summary>
+    public readonly Vector3[] RegionCentre;
+
+    /// <summary>Neighbouring regions of region r: RegionLinks[RegionStart[r]] up to RegionLinks[RegionStart[r + 1]].</summary>
+    public readonly int[] RegionStart, RegionLinks;
 
     private NavGrid(float cellSize, float originX, float originZ, int width, int depth, float step, int[] columnStart, float[] height)
     {
@@ -39,9 +60,25 @@ internal sealed class NavGrid
         ColumnStart = columnStart;
         Height = height;
         ColumnOf = new int[height.Length];
+        CellX = new int[height.Length];
+        CellZ = new int[height.Length];
         for (int c = 0; c < width * depth; c++)
-            for (int i = columnStart[c]; i < columnStart[c + 1]; i++) ColumnOf[i] = c;
+            for (int i = columnStart[c]; i < columnStart[c + 1]; i++)
+            {
+                ColumnOf[i] = c;
+                CellX[i] = c % width;
+                CellZ[i] = c / width;
+            }
         Links = BuildLinks();
+        LinkCost = new float[Links.Length];
+        for (int i = 0; i < Links.Length; i++)
+        {
+            int j = Links[i];
+            if (j < 0) continue;
+            float across = i % 8 < 4 ? cellSize : cellSize * MathF.Sqrt(2f), rise = Height[j] - Height[i / 8];
+            LinkCost[i] = MathF.Sqrt(across * across + rise * rise);
+        }
+        (RegionOf, RegionCentre, RegionStart, RegionLinks) = BuildRegions();
     }
 
     public int Count => Height.Length;
@@ -184,7 +221,7 @@ internal sealed class NavGrid
         Array.Fill(links, -1);
         for (int i = 0; i < Height.Length; i++)
         {
-            int c = ColumnOf[i], x = c % Width, z = c / Width;
+            int x = CellX[i], z = CellZ[i];
             for (int d = 0; d < 4; d++) links[i * 8 + d] = Reachable(x + Dx[d], z + Dz[d], Height[i]);
             for (int d = 4; d < 8; d++)
             {
@@ -195,6 +232,52 @@ internal sealed class NavGrid
             }
         }
         return links;
+    }
+
+    private (int[] Of, Vector3[] Centre, int[] Start, int[] Links) BuildRegions()
+    {
+        var of = new int[Height.Length];
+        Array.Fill(of, -1);
+        var centres = new List<Vector3>();
+        var queue = new Queue<int>();
+        for (int seed = 0; seed < Height.Length; seed++)
+        {
+            if (of[seed] >= 0) continue;
+            int region = centres.Count, bx = CellX[seed] / ClusterCells, bz = CellZ[seed] / ClusterCells, count = 0;
+            Vector3 sum = Vector3.Zero;
+            of[seed] = region;
+            queue.Enqueue(seed);
+            while (queue.Count > 0)
+            {
+                int n = queue.Dequeue();
+                sum += CellCentre(n);
+                count++;
+                for (int k = n * 8; k < n * 8 + 8; k++)
+                {
+                    int m = Links[k];
+                    if (m < 0 || of[m] >= 0 || CellX[m] / ClusterCells != bx || CellZ[m] / ClusterCells != bz) continue;
+                    of[m] = region;
+                    queue.Enqueue(m);
+                }
+            }
+            centres.Add(sum / count);
+        }
+
+        var pairs = new HashSet<long>();
+        for (int n = 0; n < Height.Length; n++)
+            for (int k = n * 8; k < n * 8 + 8; k++)
+                if (Links[k] >= 0 && of[Links[k]] != of[n]) pairs.Add((long)of[n] << 32 | (uint)of[Links[k]]);
+        var sorted = pairs.ToArray();
+        Array.Sort(sorted);
+        var start = new int[centres.Count + 1];
+        var links = new int[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            start[(int)(sorted[i] >> 32) + 1]++;
+            links[i] = (int)(sorted[i] & 0xFFFFFFFF);
+        }
+        for (int r = 0; r < centres.Count; r++) start[r + 1] += start[r];
+        return (of, centres.ToArray(), start, links);
     }
 
     /// <summary>The sample of column (x, z) nearest in height to <paramref name="h"/> and within a step of it, or -1.</summary>

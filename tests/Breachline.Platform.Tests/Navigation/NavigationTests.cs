@@ -43,7 +43,10 @@ public class NavigationTests
         AssertClearOfWalls(e, path.Corners);
     }
 
-    /// <summary>Every leg stays off the wall layer, with room for most of the agent's radius.</summary>
+    /// <summary>
+    /// Every leg stays off the wall layer, keeping the agent's radius (0.4) less at most half a cell's
+    /// diagonal (0.18): legs run through cells whose centres keep the whole radius.
+    /// </summary>
     internal static void AssertClearOfWalls(Engine e, IReadOnlyList<Vector3> points)
     {
         var walls = LayerMask.Of(WallLayer);
@@ -52,8 +55,66 @@ public class NavigationTests
             Vector3 a = points[i - 1] + Vector3.UnitY, b = points[i] + Vector3.UnitY;
             Assert.False(e.Physics.Linecast(a, b, walls), $"leg {a} → {b} goes through a wall");
             for (float t = 0f; t <= 1f; t += 0.05f)
-                Assert.Empty(e.Physics.OverlapSphere(Vector3.Lerp(a, b, t), 0.25f, walls));
+                Assert.Empty(e.Physics.OverlapSphere(Vector3.Lerp(a, b, t), 0.2f, walls));
         }
+    }
+
+    [Theory]
+    [InlineData(-6f, 6f)]
+    [InlineData(6f, -6f)]
+    public void Of_two_doorways_the_path_takes_the_one_on_the_shorter_way(float nearDoor, float farDoor)
+    {
+        using var e = TestEngines.Create();
+        e.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), FloorLayer);
+        // A wall across the map at z 0 with 1.5 m doorways centred at x = nearDoor and x = farDoor.
+        float[] edges = [-10f, Math.Min(nearDoor, farDoor) - 0.75f, Math.Min(nearDoor, farDoor) + 0.75f, Math.Max(nearDoor, farDoor) - 0.75f, Math.Max(nearDoor, farDoor) + 0.75f, 10f];
+        for (int i = 0; i < edges.Length; i += 2)
+            e.Box("wall", new Vector3((edges[i] + edges[i + 1]) / 2f, 1f, 0f), new Vector3(edges[i + 1] - edges[i], 2f, 0.2f), WallLayer);
+        e.Navigation.Build(Settings);
+        var path = new NavPath();
+        var from = new Vector3(nearDoor * 0.5f, 0f, -4f);
+        var to = new Vector3(nearDoor * 0.5f, 0f, 4f);
+
+        Assert.True(e.Navigation.CalculatePath(from, to, path));
+
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        var crossing = path.Corners.Zip(path.Corners.Skip(1)).First(leg => leg.First.Z < 0f && leg.Second.Z >= 0f);
+        float x = crossing.First.X + (crossing.Second.X - crossing.First.X) * (0f - crossing.First.Z) / (crossing.Second.Z - crossing.First.Z);
+        Assert.InRange(x, nearDoor - 0.4f, nearDoor + 0.4f);
+        Assert.InRange(path.Length, 2f * Vector3.Distance(from, new Vector3(nearDoor, 0f, 0f)), 2f * Vector3.Distance(from, new Vector3(nearDoor, 0f, 0f)) + 0.5f);
+        AssertClearOfWalls(e, path.Corners);
+    }
+
+    [Fact]
+    public void Paths_through_random_clutter_keep_clear_of_it_and_reach_their_ends()
+    {
+        using var e = TestEngines.Create();
+        e.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(24f, 1f, 24f), FloorLayer);
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            var size = new Vector3(0.3f + (float)rng.NextDouble() * 2f, 1f + (float)rng.NextDouble(), 0.3f + (float)rng.NextDouble() * 2f);
+            e.Box($"crate {i}", new Vector3(-11f + (float)rng.NextDouble() * 22f, size.Y / 2f, -11f + (float)rng.NextDouble() * 22f), size, WallLayer,
+                rotation: Rotation.Euler(0f, (float)rng.NextDouble() * 90f, 0f));
+        }
+        e.Navigation.Build(Settings);
+        var path = new NavPath();
+        int complete = 0;
+
+        for (int i = 0; i < 40; i++)
+        {
+            var from = new Vector3(-11f + (float)rng.NextDouble() * 22f, 0f, -11f + (float)rng.NextDouble() * 22f);
+            var to = new Vector3(-11f + (float)rng.NextDouble() * 22f, 0f, -11f + (float)rng.NextDouble() * 22f);
+            if (!e.Navigation.SamplePosition(from, 3f, out var a) || !e.Navigation.SamplePosition(to, 3f, out var b)) continue;
+            Assert.True(e.Navigation.CalculatePath(a.Position, b.Position, path));
+            Assert.Equal(a.Position, path.Corners[0]);
+            AssertClearOfWalls(e, path.Corners);
+            if (path.Status != NavPathStatus.Complete) continue;
+            complete++;
+            Assert.Equal(b.Position, path.Corners[^1]);
+            Assert.True(path.Length >= Vector3.Distance(a.Position, b.Position) - 1e-3f);
+        }
+        Assert.True(complete >= 25, $"only {complete} of the paths were complete");
     }
 
     public static TheoryData<Vector3, float, Vector3?> SampleCases => new()
