@@ -43,6 +43,43 @@ public class QueryTests
         Assert.Equal(-Vector3.UnitX, h.Normal);
     }
 
+    public static TheoryData<string, int, QueryTriggers, string[]> FilterCases
+    {
+        get
+        {
+            var data = new TheoryData<string, int, QueryTriggers, string[]>();
+            foreach (var query in new[] { "ray all", "sphere cast all", "overlap sphere", "overlap box", "line cast" })
+            {
+                bool first = query == "line cast";
+                data.Add(query, -1, QueryTriggers.Ignore, first ? ["wall"] : ["wall", "block"]);
+                data.Add(query, -1, QueryTriggers.Collide, first ? ["volume"] : ["volume", "wall", "block"]);
+                data.Add(query, 1 << Floor | 1 << Trigger, QueryTriggers.Collide, first ? ["volume"] : ["volume", "block"]);
+                data.Add(query, 1 << Trigger, QueryTriggers.Ignore, []);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FilterCases))]
+    public void Every_query_keeps_to_its_layer_mask_and_reports_triggers_only_when_asked(string query, int mask, QueryTriggers triggers, string[] expected)
+    {
+        using var e = Corridor();
+        var m = new LayerMask(mask);
+        var origin = new Vector3(0f, 0.01f, 0.01f);
+
+        IEnumerable<Collider> found = query switch
+        {
+            "ray all" => e.Physics.RaycastAll(origin, Vector3.UnitX, 10f, m, triggers).Select(h => h.Collider),
+            "sphere cast all" => e.Physics.SphereCastAll(origin, 0.2f, Vector3.UnitX, 10f, m, triggers).Select(h => h.Collider),
+            "overlap sphere" => e.Physics.OverlapSphere(new Vector3(4f, 0f, 0f), 2.6f, m, triggers),
+            "overlap box" => e.Physics.OverlapBox(new Vector3(4f, 0f, 0f), new Vector3(2.6f, 0.2f, 0.2f), Quaternion.Identity, m, triggers),
+            _ => e.Physics.Linecast(origin, new Vector3(10f, 0f, 0f), out var hit, m, triggers) ? [hit.Collider] : [],
+        };
+
+        Assert.Equal(expected, found.Select(c => c.GameObject.Name));
+    }
+
     [Fact]
     public void A_ray_starting_on_or_inside_a_collider_passes_out_of_it_to_the_next_one()
     {
