@@ -74,7 +74,7 @@ public sealed class SpringJoint : Joint
         ConnectedBody is { } other && other.Exists() ? other.Transform.TransformPoint(ConnectedAnchor) : ConnectedAnchor;
 
     /// <summary>One step of the spring along the line between the anchors, integrated implicitly so stiff springs stay stable.</summary>
-    internal void Apply(PhysicsWorld physics, float dt)
+    internal void Apply(float dt)
     {
         var a = OwnBody;
         if (a is null || !IsActiveAndEnabled) return;

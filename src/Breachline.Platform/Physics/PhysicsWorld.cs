@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapesById = new();
     private readonly int[] _ignoredLayers = new int[32];
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<bool> _movedByGame = new();
     private int _nextSeq;
     private int _triggerCount;
     private bool _depthOrderDirty;
@@ -411,11 +412,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Brings the simulation in line with every transform moved since the last sync.</summary>
     public void SyncTransforms()
     {
-        if (_world is null) return;
+        if (_world is not null) SyncAll(0f);
+    }
+
+    private void SyncAll(float dt)
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            Sync(body);
+            Sync(body, dt);
             if (body.Index != i) i--;   // it left the list and another took its slot
         }
         _fresh.Clear();
@@ -428,7 +433,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         else if (_fresh.Count > 0)
         {
             foreach (var body in _fresh.ToArray())
-                if (body.Index >= 0) Sync(body);
+                if (body.Index >= 0) Sync(body, 0f);
             _fresh.Clear();
         }
     }
@@ -437,7 +442,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// Matches the Jitter body to its transform. Inside a fixed step (<paramref name="dt"/> above 0) a moved
     /// kinematic body is given the velocity that carries it there, so it shoves and carries dynamic bodies.
     /// </summary>
-    private void Sync(PhysicsBody body, float dt = 0f)
+    private void Sync(PhysicsBody body, float dt)
     {
         var t = body.Transform;
         if (t.Version != body.SyncedVersion)
@@ -456,8 +461,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 int depth = PhysicsBody.DepthOf(t);
                 if (depth != body.Depth) { body.Depth = depth; _depthOrderDirty = true; }
-                foreach (var c in body.Colliders)
-                    if (c.Transform == t && Vector3.Abs(t.LossyScale) != c.FrameScale) { Rebuild(c); break; }
+                Vector3 scale = Vector3.Abs(t.LossyScale);
+                foreach (var c in body.Colliders.Where(c => c.Transform == t && c.FrameScale != scale).ToArray()) Rebuild(c);
             }
             if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
             else body.PlaceAtTransform();
@@ -492,13 +497,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (_world is null) return;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            Sync(body, dt);
-            if (body.Index != i) i--;
-        }
-        _fresh.Clear();
+        SyncAll(dt);
         foreach (var j in _joints) j.Refresh(this);
         ApplyForces(dt);
         _world.Step(dt, multiThread: false);
@@ -528,7 +527,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         foreach (var j in _joints)
-            if (j is SpringJoint spring) spring.Apply(this, dt);
+            if (j is SpringJoint spring) spring.Apply(dt);
 
         foreach (var body in _rigidBodies)
         {
@@ -541,7 +540,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Adds to an awake body's velocity without restarting its sleep timer; frozen axes stay still.</summary>
-    internal static void AddVelocity(PhysicsBody body, Vector3 dv)
+    private static void AddVelocity(PhysicsBody body, Vector3 dv)
     {
         if (dv == Vector3.Zero) return;
         var c = body.Owner!.Constraints;
@@ -585,17 +584,25 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// Draws interpolating bodies between their last two simulated poses, parents first; a simulated body
+    /// below one keeps its own pose rather than being carried along. Bodies game code moved are left alone.
+    /// </remarks>
     public void EndFrame()
     {
         if (_world is null) return;
         var time = _engine.Time;
         float alpha = Math.Clamp((float)(time.FixedAccumulator / time.FixedDeltaTime), 0f, 1f);
-        foreach (var body in _rigidBodies)
+        _movedByGame.Clear();
+        foreach (var body in _rigidBodies) _movedByGame.Add(body.SyncedVersion != body.Transform.Version);
+        for (int i = 0; i < _rigidBodies.Count; i++)
         {
-            if (!body.IsDynamic || !body.Owner!.Interpolate || body.SyncedVersion != body.Transform.Version) continue;
-            body.WritePose(
-                Vector3.Lerp(body.PreviousPosition, body.Position, alpha),
-                Quaternion.Slerp(body.PreviousRotation, body.Rotation, alpha));
+            var body = _rigidBodies[i];
+            if (!body.IsDynamic || _movedByGame[i]) continue;
+            if (body.Owner!.Interpolate)
+                body.WritePose(Vector3.Lerp(body.PreviousPosition, body.Position, alpha), Quaternion.Slerp(body.PreviousRotation, body.Rotation, alpha));
+            else if (body.SyncedVersion != body.Transform.Version)
+                body.WritePose(body.Position, body.Rotation);
         }
     }
 
