@@ -162,6 +162,7 @@ internal sealed class NavGrid
                 var box = shape.WorldBoundingBox;
                 raw.ColumnRange(box.Min.X - r, box.Max.X + r, box.Min.Z - r, box.Max.Z + r, out int x0, out int x1, out int z0, out int z1);
                 ref var data = ref shape.RigidBody.Data;
+                var upright = UprightBox.Of(shape);
                 for (int iz = z0; iz <= z1; iz++)
                     for (int ix = x0; ix <= x1; ix++)
                     {
@@ -170,14 +171,43 @@ internal sealed class NavGrid
                         {
                             float h = raw.Y[i];
                             if (blocked[i] || box.Max.Y <= h + s.StepHeight || box.Min.Y >= h + s.AgentHeight) continue;
-                            var centre = new JVector(raw.CentreX(ix), h + s.StepHeight + halfHeight, raw.CentreZ(iz));
-                            if (NarrowPhase.Overlap(cylinder, shape, JQuaternion.Identity, data.Orientation, centre, data.Position))
-                                blocked[i] = true;
+                            float x = raw.CentreX(ix), z = raw.CentreZ(iz);
+                            blocked[i] = upright is { } b
+                                ? b.Touches(x, z, r)
+                                : NarrowPhase.Overlap(cylinder, shape, JQuaternion.Identity, data.Orientation, new JVector(x, h + s.StepHeight + halfHeight, z), data.Position);
                         }
                     }
             }
         }
         return blocked;
+    }
+
+    /// <summary>
+    /// A box turned only about the vertical (walls, crates): its bounds give its height exactly, so whether it
+    /// meets an upright cylinder comes down to a circle against a rectangle.
+    /// </summary>
+    private readonly struct UprightBox(float cx, float cz, float cos, float sin, float hx, float hz)
+    {
+        public static UprightBox? Of(RigidBodyShape shape)
+        {
+            if (shape is not ConvexShape { Kind: ConvexKind.Box } box) return null;
+            ref var data = ref shape.RigidBody.Data;
+            JQuaternion q = data.Orientation * box.Rotation;
+            JVector up = JVector.Transform(JVector.UnitY, q), right = JVector.Transform(JVector.UnitX, q);
+            if (up.Y < 0.99999f) return null;
+            JVector centre = data.Position + JVector.Transform(box.Offset, data.Orientation);
+            float length = MathF.Sqrt(right.X * right.X + right.Z * right.Z);
+            return new UprightBox(centre.X, centre.Z, right.X / length, right.Z / length, box.HalfExtents.X, box.HalfExtents.Z);
+        }
+
+        public bool Touches(float x, float z, float r)
+        {
+            // Into the box's frame: its local X runs along (cos, sin), its local Z along (-sin, cos).
+            float dx = x - cx, dz = z - cz;
+            float u = dx * cos + dz * sin, v = -dx * sin + dz * cos;
+            float qu = Math.Clamp(u, -hx, hx) - u, qv = Math.Clamp(v, -hz, hz) - v;
+            return qu * qu + qv * qv <= r * r;
+        }
     }
 
     /// <summary>Clear samples with ground within a step under every column the agent's radius covers.</summary>
@@ -424,6 +454,14 @@ internal sealed class NavGrid
                         if (HeightOnTriangle(CentreX(ix), CentreZ(iz), a, b, c, out float y)) _tops.Add((iz * Width + ix, y));
                 return;
             }
+            if (UprightBox.Of(shape) is { } upright)
+            {
+                // A flat top: every column over the box stands at its top face.
+                for (int iz = z0; iz <= z1; iz++)
+                    for (int ix = x0; ix <= x1; ix++)
+                        if (upright.Touches(CentreX(ix), CentreZ(iz), 0f)) _tops.Add((iz * Width + ix, box.Max.Y));
+                return;
+            }
             float top = box.Max.Y + 1f, reach = box.Max.Y - box.Min.Y + 2f;
             var down = new JVector(0f, -1f, 0f);
             for (int iz = z0; iz <= z1; iz++)
@@ -451,23 +489,31 @@ internal sealed class NavGrid
         /// <summary>Groups the tops by column, lowest first, merging tops that lie within 5 cm (the higher stays).</summary>
         public void Finish()
         {
-            _tops.Sort(static (p, q) => p.Column != q.Column ? p.Column.CompareTo(q.Column) : p.Y.CompareTo(q.Y));
-            var start = new int[Width * Depth + 1];
-            var ys = new List<float>(_tops.Count);
-            int next = 0;
-            for (int col = 0; col < Width * Depth; col++)
+            // Bucket the tops by column, then order and merge each (short) column.
+            int columns = Width * Depth;
+            var bucket = new int[columns + 1];
+            foreach (var (column, _) in _tops) bucket[column + 1]++;
+            for (int c = 0; c < columns; c++) bucket[c + 1] += bucket[c];
+            var sorted = new float[_tops.Count];
+            var fill = (int[])bucket.Clone();
+            foreach (var (column, y) in _tops) sorted[fill[column]++] = y;
+
+            var start = new int[columns + 1];
+            int count = 0;
+            for (int c = 0; c < columns; c++)
             {
-                start[col] = ys.Count;
-                for (; next < _tops.Count && _tops[next].Column == col; next++)
+                start[c] = count;
+                var span = sorted.AsSpan(bucket[c], bucket[c + 1] - bucket[c]);
+                span.Sort();
+                foreach (float y in span)
                 {
-                    float y = _tops[next].Y;
-                    if (ys.Count > start[col] && y - ys[^1] < 0.05f) ys[^1] = y;
-                    else ys.Add(y);
+                    if (count > start[c] && y - sorted[count - 1] < 0.05f) sorted[count - 1] = y;
+                    else sorted[count++] = y;
                 }
             }
-            start[Width * Depth] = ys.Count;
+            start[columns] = count;
             Start = start;
-            Y = ys.ToArray();
+            Y = sorted.AsSpan(0, count).ToArray();
             _tops.Clear();
         }
 
