@@ -186,6 +186,35 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_sloped_mesh_floor_is_walkable_and_a_round_pillar_on_it_is_cut_out()
+    {
+        using var e = TestEngines.Create();
+        // A 10 × 10 square rising 1 in 10 towards +X, its front facing up.
+        var floor = e.CreateObject("slope");
+        floor.Layer = FloorLayer;
+        var mesh = new Mesh { Vertices = [new(-5f, -0.5f, -5f), new(-5f, -0.5f, 5f), new(5f, 0.5f, 5f), new(5f, 0.5f, -5f)] };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        floor.AddComponent<MeshCollider>().Mesh = mesh;
+        var pillar = e.CreateObject("pillar");
+        pillar.Layer = WallLayer;
+        pillar.Transform.Position = new Vector3(0f, 1f, 0f);
+        var capsule = pillar.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1f;
+        capsule.Height = 4f;
+        e.Navigation.Build(Settings);
+        var path = new NavPath();
+
+        Assert.True(e.Navigation.SamplePosition(new Vector3(3f, 2f, 3f), 3f, out var hit));
+        Assert.Equal(0.3f, hit.Position.Y, 0.05);   // heights are the cell centres': off by up to a cell's rise
+        Assert.True(e.Navigation.SamplePosition(new Vector3(0f, 0f, 0f), 3f, out var beside));
+        Assert.InRange(new Vector2(beside.Position.X, beside.Position.Z).Length(), 1.4f - 0.18f, 1.7f);   // pillar plus agent radius, less half a cell diagonal
+        Assert.True(e.Navigation.CalculatePath(new Vector3(-3f, -0.3f, 0f), new Vector3(3f, 0.3f, 0f), path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 6.3f, "the path went through the pillar");
+        AssertClearOfWalls(e, path.Corners);
+    }
+
+    [Fact]
     public void A_wall_thinner_than_a_cell_is_still_cut_out()
     {
         using var e = TestEngines.Create();
