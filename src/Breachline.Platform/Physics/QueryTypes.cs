@@ -25,7 +25,7 @@ public readonly struct Ray
 /// <summary>Where a ray or a sweep met a collider.</summary>
 public readonly struct RaycastHit
 {
-    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
     {
         Collider = collider;
         Point = point;
