@@ -92,6 +92,24 @@ public class ContactTests
     }
 
     [Fact]
+    public void Turning_a_collider_into_a_trigger_and_back_starts_and_ends_its_contact()
+    {
+        using var e = TestEngines.Create();
+        var block = e.Box("block", Vector3.Zero, new Vector3(4f, 4f, 4f));
+        var log = block.AddComponent<ContactLog>();
+        e.Ball("visitor", Vector3.Zero).Body(gravity: false, kinematic: true);
+        e.Steps(2);
+        Assert.Empty(log.Events);
+
+        block.GetComponent<BoxCollider>()!.IsTrigger = true;
+        e.Steps(2);
+        block.GetComponent<BoxCollider>()!.IsTrigger = false;
+        e.Steps(2);
+
+        Assert.Equal(["enter visitor", "exit visitor"], log.Events);
+    }
+
+    [Fact]
     public void Colliders_without_a_rigid_body_do_not_report_each_other()
     {
         using var e = TestEngines.Create();

@@ -287,6 +287,11 @@ public class QueryTests
         e.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 10f, LayerMask.Everything);
         Assert.Equal(1.5f, hit.Distance, 4);
 
+        wall.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        e.Physics.SyncTransforms();
+        e.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 10f, LayerMask.Everything);
+        Assert.Equal(2.25f, hit.Distance, 4);
+
         wall.SetActive(false);
         Assert.False(e.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, LayerMask.Everything));
     }
