@@ -63,6 +63,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        Navigation = new NavigationWorld(this);
         Net = new RoomClient(this);
         AddSystem(Net);
         Services = new ServiceRegistry();
@@ -84,6 +85,7 @@ public sealed class Engine : IDisposable
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
     public PreferenceStore Prefs { get; }
     public RenderSettings Render { get; }
 

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Breachline.Platform;
 
-/// <summary>A ray from a camera through a point of its view.</summary>
-public readonly record struct ViewRay(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective camera looking along its forward axis; higher <see cref="Depth"/> draws later (on top),
 /// inside its own <see cref="Viewport"/>. Viewport points run from (0, 0) at the bottom left of the
@@ -93,14 +87,16 @@ public sealed class Camera : Behaviour
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewport(screen));
 
-    /// <summary>The ray from the camera's position through a viewport point.</summary>
-    public ViewRay ViewportPointToRay(Vector3 viewport)
+    /// <summary>The ray from the near plane through a viewport point ((0, 0) bottom left, (1, 1) top right; z ignored).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
     {
-        var dir = Vector3.Normalize(Vector3.Transform(ViewDirection(viewport.X, viewport.Y), Transform.Rotation));
-        return new ViewRay(Transform.Position, dir);
+        var rotation = Transform.Rotation;
+        var dir = Vector3.Normalize(Vector3.Transform(ViewDirection(viewport.X, viewport.Y), rotation));
+        float along = Vector3.Dot(dir, Vector3.Transform(Vector3.UnitZ, rotation));
+        return new Ray(Transform.Position + dir * (NearClip / MathF.Max(along, 1e-4f)), dir);
     }
 
-    public ViewRay ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewport(screen));
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewport(screen));
 
     public Vector3 ViewportToScreen(Vector3 vp)
     {

@@ -1,0 +1,285 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Breachline.Platform;
+
+/// <summary>Maps the Jitter shapes that stand for colliders back to them.</summary>
+internal static class ColliderShapes
+{
+    /// <summary>The collider a tree proxy belongs to; null for anything else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Collider? Of(object? proxy) =>
+        proxy is ConvexShape convex ? convex.Collider : proxy is MeshTriangleShape triangle ? triangle.Collider : null;
+}
+
+internal enum ConvexKind { Box, Sphere, Capsule }
+
+/// <summary>
+/// A box, sphere or capsule (along its local Y) placed at <see cref="Offset"/> and <see cref="Rotation"/>
+/// in its body's frame. Ray tests are exact and, like the engine's queries, never report a shape that
+/// contains the ray's origin (a ray starting on a surface counts as starting inside).
+/// </summary>
+internal sealed class ConvexShape : RigidBodyShape
+{
+    /// <summary>Rays starting closer than this to a surface they enter count as starting on it.</summary>
+    public const float SurfaceEpsilon = 1e-4f;
+
+    public readonly ConvexKind Kind;
+    public readonly JVector HalfExtents;
+    public readonly float Radius;
+    public readonly float HalfLength;
+    public readonly JVector Offset;
+    public readonly JQuaternion Rotation;
+
+    public ConvexShape(Collider collider, ConvexKind kind, JVector halfExtents, float radius, float halfLength, JVector offset, JQuaternion rotation)
+    {
+        Collider = collider;
+        Kind = kind;
+        HalfExtents = halfExtents;
+        Radius = radius;
+        HalfLength = halfLength;
+        Offset = offset;
+        Rotation = rotation;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Volume, for mass distribution among a body's shapes.</summary>
+    public float Volume => Kind switch
+    {
+        ConvexKind.Box => 8f * HalfExtents.X * HalfExtents.Y * HalfExtents.Z,
+        ConvexKind.Sphere => 4f / 3f * MathF.PI * Radius * Radius * Radius,
+        _ => MathF.PI * Radius * Radius * (2f * HalfLength) + 4f / 3f * MathF.PI * Radius * Radius * Radius,
+    };
+
+    /// <summary>Inertia of the shape at unit density about the body's origin, in the body's frame.</summary>
+    public JSymmetricMatrix UnitInertia()
+    {
+        float ix, iy, iz;
+        switch (Kind)
+        {
+            case ConvexKind.Box:
+            {
+                float v = Volume, x2 = HalfExtents.X * HalfExtents.X, y2 = HalfExtents.Y * HalfExtents.Y, z2 = HalfExtents.Z * HalfExtents.Z;
+                ix = v / 3f * (y2 + z2); iy = v / 3f * (x2 + z2); iz = v / 3f * (x2 + y2);
+                break;
+            }
+            case ConvexKind.Sphere:
+                ix = iy = iz = 0.4f * Volume * Radius * Radius;
+                break;
+            default:
+            {
+                float r = Radius, h = 2f * HalfLength, r2 = r * r;
+                float cylinder = MathF.PI * r2 * h, caps = 4f / 3f * MathF.PI * r2 * r;
+                iy = cylinder * r2 / 2f + caps * 0.4f * r2;
+                ix = iz = cylinder * (h * h / 12f + r2 / 4f) + caps * (0.4f * r2 + h * h / 4f + 3f * h * r / 8f);
+                break;
+            }
+        }
+
+        // Rotate into the body's frame, then shift to the body's origin.
+        var m = JMatrix.CreateFromQuaternion(Rotation);
+        var local = new JSymmetricMatrix(ix, 0f, 0f, iy, 0f, iz);
+        JSymmetricMatrix.Transform(local, m, out var inertia);
+        float vol = Volume, o2 = Offset.LengthSquared();
+        return inertia + new JSymmetricMatrix(
+            vol * (o2 - Offset.X * Offset.X), -vol * Offset.X * Offset.Y, -vol * Offset.X * Offset.Z,
+            vol * (o2 - Offset.Y * Offset.Y), -vol * Offset.Y * Offset.Z,
+            vol * (o2 - Offset.Z * Offset.Z));
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        JVector d = JVector.ConjugatedTransform(direction, Rotation);
+        JVector p;
+        switch (Kind)
+        {
+            case ConvexKind.Box:
+                p = new JVector(d.X >= 0f ? HalfExtents.X : -HalfExtents.X, d.Y >= 0f ? HalfExtents.Y : -HalfExtents.Y, d.Z >= 0f ? HalfExtents.Z : -HalfExtents.Z);
+                break;
+            case ConvexKind.Sphere:
+                p = Unit(d) * Radius;
+                break;
+            default:
+                p = Unit(d) * Radius + new JVector(0f, d.Y >= 0f ? HalfLength : -HalfLength, 0f);
+                break;
+        }
+        result = JVector.Transform(p, Rotation) + Offset;
+    }
+
+    public override void GetCenter(out JVector point) => point = Offset;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JQuaternion world = orientation * Rotation;
+        JVector center = position + JVector.Transform(Offset, orientation);
+        JVector extent;
+        switch (Kind)
+        {
+            case ConvexKind.Box:
+            {
+                var m = JMatrix.CreateFromQuaternion(world);
+                extent = new JVector(
+                    MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M12) * HalfExtents.Y + MathF.Abs(m.M13) * HalfExtents.Z,
+                    MathF.Abs(m.M21) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M23) * HalfExtents.Z,
+                    MathF.Abs(m.M31) * HalfExtents.X + MathF.Abs(m.M32) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
+                break;
+            }
+            case ConvexKind.Sphere:
+                extent = new JVector(Radius);
+                break;
+            default:
+            {
+                JVector axis = JVector.Transform(JVector.UnitY, world);
+                extent = JVector.Abs(axis) * HalfLength + new JVector(Radius);
+                break;
+            }
+        }
+        box = new JBoundingBox(center - extent, center + extent);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        JVector o = JVector.ConjugatedTransform(origin - Offset, Rotation);
+        JVector d = JVector.ConjugatedTransform(direction, Rotation);
+        bool hit = Kind switch
+        {
+            ConvexKind.Box => RayBox(o, d, HalfExtents, out normal, out lambda),
+            ConvexKind.Sphere => RaySphere(o, d, Radius, out normal, out lambda),
+            _ => RayCapsule(o, d, Radius, HalfLength, out normal, out lambda),
+        };
+        if (hit) normal = JVector.Transform(normal, Rotation);
+        return hit;
+    }
+
+    /// <summary>Whether a sphere (centre in the body's frame) touches this shape.</summary>
+    public bool OverlapsSphere(in JVector center, float radius)
+    {
+        JVector c = JVector.ConjugatedTransform(center - Offset, Rotation);
+        switch (Kind)
+        {
+            case ConvexKind.Box:
+            {
+                var q = new JVector(
+                    Math.Clamp(c.X, -HalfExtents.X, HalfExtents.X),
+                    Math.Clamp(c.Y, -HalfExtents.Y, HalfExtents.Y),
+                    Math.Clamp(c.Z, -HalfExtents.Z, HalfExtents.Z));
+                return (c - q).LengthSquared() <= radius * radius;
+            }
+            case ConvexKind.Sphere:
+                return c.LengthSquared() <= (radius + Radius) * (radius + Radius);
+            default:
+            {
+                var q = new JVector(0f, Math.Clamp(c.Y, -HalfLength, HalfLength), 0f);
+                return (c - q).LengthSquared() <= (radius + Radius) * (radius + Radius);
+            }
+        }
+    }
+
+    private static JVector Unit(in JVector v)
+    {
+        float len = v.Length();
+        return len > 1e-12f ? v * (1f / len) : JVector.UnitX;
+    }
+
+    private static bool Miss(out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        return false;
+    }
+
+    private static bool RayBox(in JVector o, in JVector d, in JVector h, out JVector normal, out float lambda)
+    {
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i], hi = h[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return Miss(out normal, out lambda);
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) { enter = t1; axis = i; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return Miss(out normal, out lambda);
+        }
+        if (axis < 0 || enter * d.Length() < SurfaceEpsilon) return Miss(out normal, out lambda);
+        normal = JVector.Zero;
+        normal[axis] = d[axis] > 0f ? -1f : 1f;
+        lambda = enter;
+        return true;
+    }
+
+    private static bool RaySphere(in JVector o, in JVector d, float r, out JVector normal, out float lambda)
+    {
+        float a = d.LengthSquared();
+        float b = JVector.Dot(o, d);
+        float c = o.LengthSquared() - r * r;
+        if (c <= 0f || b >= 0f) return Miss(out normal, out lambda);
+        float disc = b * b - a * c;
+        if (disc < 0f) return Miss(out normal, out lambda);
+        float t = (-b - MathF.Sqrt(disc)) / a;
+        if (t * MathF.Sqrt(a) < SurfaceEpsilon) return Miss(out normal, out lambda);
+        normal = JVector.Normalize(o + t * d);
+        lambda = t;
+        return true;
+    }
+
+    private static bool RayCapsule(in JVector o, in JVector d, float r, float hl, out JVector normal, out float lambda)
+    {
+        var nearest = new JVector(0f, Math.Clamp(o.Y, -hl, hl), 0f);
+        if ((o - nearest).LengthSquared() <= r * r) return Miss(out normal, out lambda);
+
+        float best = float.MaxValue;
+        JVector bestNormal = JVector.Zero;
+
+        // The cylinder's side.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float c = o.X * o.X + o.Z * o.Z - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + t * d.Y;
+                if (t >= 0f && y >= -hl && y <= hl)
+                {
+                    best = t;
+                    bestNormal = JVector.Normalize(new JVector(o.X + t * d.X, 0f, o.Z + t * d.Z));
+                }
+            }
+        }
+
+        // The two caps.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var cap = new JVector(0f, s * hl, 0f);
+            if (RaySphere(o - cap, d, r, out var n, out float t) && t < best)
+            {
+                best = t;
+                bestNormal = n;
+            }
+        }
+
+        if (best == float.MaxValue || best * d.Length() < SurfaceEpsilon) return Miss(out normal, out lambda);
+        normal = bestNormal;
+        lambda = best;
+        return true;
+    }
+}
+
+/// <summary>One triangle of a mesh collider, in its body's frame.</summary>
+internal sealed class MeshTriangleShape(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index)
+{
+    public Collider Collider { get; } = collider;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        base.LocalRayCast(origin, direction, out normal, out lambda) && lambda * direction.Length() >= ConvexShape.SurfaceEpsilon;
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Breachline.Platform;
+
+// Trigger enter/exit and collision enter, found at the fixed step and delivered to the behaviours on each
+// collider's object and on its rigid body's object. A pair is reported when one side is a trigger (or,
+// for collisions, neither is), one side belongs to a rigid body and their layers collide.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A touching (trigger, collider) pair; A has the lower sequence number.</summary>
+    private readonly record struct TriggerPair(Collider A, Collider B, GameObject? BodyA, GameObject? BodyB);
+
+    private readonly record struct CollisionRecord(Collider A, Collider B, GameObject? BodyA, GameObject? BodyB, Vector3 VelocityA, Vector3 VelocityB, ContactPoint[] PointsA, ContactPoint[] PointsB);
+
+    private readonly Dictionary<long, TriggerPair> _touching = new();
+    private readonly HashSet<long> _seen = new();
+    private readonly List<(long Key, TriggerPair Pair)> _entered = new(), _exited = new();
+    private readonly List<TriggerPair> _pendingExits = new();
+    private readonly List<long> _keyScratch = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly HashSet<ArbiterKey> _begun = new();
+    private readonly List<CollisionRecord> _collisions = new();
+    private readonly List<Behaviour> _receivers = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Seq < b.Seq ? ((long)a.Seq << 32) | (uint)b.Seq : ((long)b.Seq << 32) | (uint)a.Seq;
+
+    private static TriggerPair MakePair(Collider a, Collider b) =>
+        a.Seq < b.Seq
+            ? new TriggerPair(a, b, a.AttachedRigidbody?.GameObject, b.AttachedRigidbody?.GameObject)
+            : new TriggerPair(b, a, b.AttachedRigidbody?.GameObject, a.AttachedRigidbody?.GameObject);
+
+    /// <summary>Finds this step's touching trigger pairs and sorts out which began and which ended.</summary>
+    private void UpdateTriggers()
+    {
+        _entered.Clear();
+        _exited.Clear();
+        if (_triggerCount == 0 && _touching.Count == 0) return;
+        _seen.Clear();
+        var tree = World.DynamicTree;
+        foreach (var body in _rigidBodies)
+        {
+            foreach (var c in body.Colliders)
+            {
+                foreach (var shape in c.Shapes)
+                {
+                    _candidates.Clear();
+                    tree.Query(_candidates, shape.WorldBoundingBox);
+                    foreach (var proxy in _candidates)
+                    {
+                        if (ColliderShapes.Of(proxy) is not { } other || other == c) continue;
+                        if ((!c.IsTrigger && !other.IsTrigger) || other.Body == body || !LayersCollide(c, other)) continue;
+                        long key = PairKey(c, other);
+                        if (_seen.Contains(key) || !Overlap(shape, (RigidBodyShape)proxy)) continue;
+                        _seen.Add(key);
+                        if (!_touching.ContainsKey(key)) _entered.Add((key, MakePair(c, other)));
+                    }
+                }
+            }
+        }
+
+        foreach (var (key, pair) in _touching)
+            if (!_seen.Contains(key)) _exited.Add((key, pair));
+        foreach (var (key, _) in _exited) _touching.Remove(key);
+        foreach (var (key, pair) in _entered) _touching.Add(key, pair);
+        _exited.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        _entered.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    /// <summary>A collider leaves the world: its touching pairs end, reported at the next fixed step.</summary>
+    private void EndContacts(Collider c)
+    {
+        _keyScratch.Clear();
+        foreach (var (key, pair) in _touching)
+        {
+            if (pair.A != c && pair.B != c) continue;
+            _keyScratch.Add(key);
+            _pendingExits.Add(pair);
+        }
+        foreach (long key in _keyScratch) _touching.Remove(key);
+    }
+
+    /// <summary>Records a new Jitter contact during the step; callbacks wait until the step is over.</summary>
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref ContactData cd = ref arbiter.Handle.Data;
+        if (!_begun.Add(cd.Key)) return;
+        if (!_shapesById.TryGetValue(cd.Key.Key1, out var a) || !_shapesById.TryGetValue(cd.Key.Key2, out var b)) return;
+
+        var body1 = arbiter.Body1;
+        var body2 = arbiter.Body2;
+        int count = 0;
+        Span<ContactData.Contact> used = stackalloc ContactData.Contact[4];
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0) used[count++] = cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0) used[count++] = cd.Contact1;
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0) used[count++] = cd.Contact2;
+        if ((cd.UsageMask & ContactData.MaskContact3) != 0) used[count++] = cd.Contact3;
+        if (count == 0) return;
+
+        var pointsA = new ContactPoint[count];
+        var pointsB = new ContactPoint[count];
+        for (int i = 0; i < count; i++)
+        {
+            ref var contact = ref used[i];
+            JVector p1 = body1.Position + contact.RelativePosition1;
+            JVector p2 = body2.Position + contact.RelativePosition2;
+            JVector n = contact.Normal;   // from body 1 towards body 2
+            var point = V((p1 + p2) * 0.5f);
+            float separation = JVector.Dot(p2 - p1, n);
+            pointsA[i] = new ContactPoint(point, -V(n), separation, a, b);
+            pointsB[i] = new ContactPoint(point, V(n), separation, b, a);
+        }
+        _collisions.Add(new CollisionRecord(a, b, a.AttachedRigidbody?.GameObject, b.AttachedRigidbody?.GameObject,
+            V(body1.Velocity), V(body2.Velocity), pointsA, pointsB));
+    }
+
+    private static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+
+    private void DeliverContacts()
+    {
+        DeliverPendingExits();
+        foreach (var (_, pair) in _exited) SendTrigger(pair, enter: false);
+        foreach (var (_, pair) in _entered) SendTrigger(pair, enter: true);
+        _exited.Clear();
+        _entered.Clear();
+
+        if (_collisions.Count > 0)
+        {
+            var records = _collisions.ToArray();
+            _collisions.Clear();
+            foreach (var r in records)
+            {
+                var forA = new Collision(r.A, r.B, r.VelocityA - r.VelocityB, r.PointsA);
+                foreach (var receiver in Receivers(r.A, r.BodyA))
+                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forA));
+                var forB = new Collision(r.B, r.A, r.VelocityB - r.VelocityA, r.PointsB);
+                foreach (var receiver in Receivers(r.B, r.BodyB))
+                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forB));
+            }
+        }
+        _begun.Clear();
+    }
+
+    private void DeliverPendingExits()
+    {
+        if (_pendingExits.Count == 0) return;
+        var exits = _pendingExits.ToArray();
+        _pendingExits.Clear();
+        foreach (var pair in exits) SendTrigger(pair, enter: false);
+    }
+
+    private void SendTrigger(TriggerPair pair, bool enter)
+    {
+        Collider a = pair.A, b = pair.B;
+        foreach (var receiver in Receivers(a, pair.BodyA))
+            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(b) : x => x.OnTriggerExit(b));
+        foreach (var receiver in Receivers(b, pair.BodyB))
+            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(a) : x => x.OnTriggerExit(a));
+    }
+
+    /// <summary>Live behaviours on the collider's object, then on its rigid body's object if that is another one.</summary>
+    private Behaviour[] Receivers(Collider c, GameObject? bodyObject)
+    {
+        _receivers.Clear();
+        AddReceivers(c.GameObject);
+        if (bodyObject is not null && bodyObject != c.GameObject) AddReceivers(bodyObject);
+        return _receivers.Count == 0 ? [] : _receivers.ToArray();
+    }
+
+    private void AddReceivers(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var component in go.ComponentsInternal)
+            if (component is Behaviour { Live: true, IsDestroyed: false } b) _receivers.Add(b);
+    }
+}
