@@ -62,6 +62,9 @@ public abstract class Behaviour : Component
     /// <summary>Calls the parameterless method <paramref name="step"/> after <paramref name="delay"/> scaled seconds.</summary>
     public void Schedule(string step, float delay) => Engine.Scheduler.Add(this, step, delay, -1f);
 
+    /// <summary>Calls <paramref name="step"/> in the next frame's pass of scheduled calls.</summary>
+    public void ScheduleNextFrame(string step) => Engine.Scheduler.AddNextFrame(this, step);
+
     /// <summary>Calls <paramref name="step"/> after <paramref name="firstDelay"/>, then every <paramref name="period"/> seconds.</summary>
     public void ScheduleRepeating(string step, float firstDelay, float period)
     {

@@ -101,6 +101,21 @@ internal sealed class Scheduler
         Enqueue(call, _engine.Time.FrameTime + Math.Max(0f, delay));
     }
 
+    /// <summary>Schedules a step for the next frame's pass, even when called before this frame's pass has run.</summary>
+    public void AddNextFrame(Behaviour owner, string name)
+    {
+        if (owner.IsDestroyed) return;
+        var call = Rent();
+        call.Owner = owner;
+        call.Name = name;
+        call.Step = StepTable.Require(owner.GetType(), name);
+        call.Period = -1f;
+        (owner.Pending ??= new List<ScheduledCall>(2)).Add(call);
+        call.Due = _engine.Time.FrameTime;
+        call.Seq = _seq++;
+        _staged.Add(call); // linked after this frame's pass
+    }
+
     public void AddAction(Action action, float delay)
     {
         var call = Rent();

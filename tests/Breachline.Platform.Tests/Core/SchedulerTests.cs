@@ -170,3 +170,46 @@ public class SchedulerTests
         }
     }
 }
+
+public class NextFrameTests
+{
+    private sealed class Caller : Behaviour
+    {
+        public int Frames, FiredAt = -1;
+        public bool Arm;
+        protected internal override void Update()
+        {
+            Frames++;
+            if (Arm) { Arm = false; ScheduleNextFrame(nameof(Step)); Schedule(nameof(Now), 0f); }
+        }
+        public void Step() => FiredAt = Frames;
+        public int NowAt = -1;
+        public void Now() => NowAt = Frames;
+    }
+
+    [Fact]
+    public void A_next_frame_call_waits_one_frame_while_a_zero_delay_call_fires_after_this_update()
+    {
+        var engine = TestEngines.Create();
+        var c = engine.CreateObject("c").AddComponent<Caller>();
+        engine.Step(1);
+        c.Arm = true;
+        engine.Step(1);
+        Assert.Equal((2, -1), (c.NowAt, c.FiredAt));
+        engine.Step(1);
+        Assert.Equal(3, c.FiredAt);
+    }
+
+    [Fact]
+    public void A_next_frame_call_can_be_cancelled_by_name()
+    {
+        var engine = TestEngines.Create();
+        var c = engine.CreateObject("c").AddComponent<Caller>();
+        engine.Step(1);
+        c.ScheduleNextFrame(nameof(Caller.Step));
+        Assert.True(c.IsScheduled(nameof(Caller.Step)));
+        c.Cancel(nameof(Caller.Step));
+        engine.Step(3);
+        Assert.Equal(-1, c.FiredAt);
+    }
+}

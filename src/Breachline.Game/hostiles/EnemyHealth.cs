@@ -1,0 +1,13 @@
+using Breachline.Platform;
+
+namespace Breachline.Game;
+
+/// <summary>A hostile's health: the one entry through which anything hurts it.</summary>
+public sealed class EnemyHealth : Behaviour
+{
+    /// <summary>Remaining health; negative on overkill.</summary>
+    public float Health = 100f;
+
+    /// <summary>Set once the health reaches zero; never cleared. Detection volumes skip dead hostiles.</summary>
+    public bool Dead;
+}

@@ -1,0 +1,84 @@
+using Breachline.Platform;
+
+namespace Breachline.Game;
+
+/// <summary>
+/// Removes scene objects on every device by their index in one of two lists that are the same on
+/// every device (same scene, same order): one list for destruction, one for deactivation.
+/// Removals are buffered, so a late joiner's scene loses the same objects.
+/// </summary>
+public sealed class NetViewObjectManager : Behaviour
+{
+    public List<NetViewDestroy> AllPVDestroys = new();
+    public List<NetViewDestroy> AllPVSetActiveFalse = new();
+    public NetworkView? pv;
+    public Manager? manager;
+
+    protected override void Awake()
+    {
+        pv ??= GetComponent<NetworkView>();
+        manager = FindObjectOfType<Manager>();
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> below the roots of all loaded scenes, inactive ones included.</summary>
+    public static List<T> FindObjectsOfTypeAllNew<T>(Engine engine) where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                root.GetComponentsInChildren(found, includeInactive: true);
+        return found;
+    }
+
+    public void DestroyObjectNow(NetViewDestroy pvd)
+    {
+        int i = AllPVDestroys.IndexOf(pvd);
+        if (i >= 0) pv?.Rpc(nameof(DestroyObjectNewRPC), RpcTarget.AllBuffered, i);
+        else Log.Warning($"'{pvd.Name}' is not in the destroy list; not removed");
+    }
+
+    public void DeactivateObjectNow(NetViewDestroy pvd)
+    {
+        int i = AllPVSetActiveFalse.IndexOf(pvd);
+        if (i >= 0) pv?.Rpc(nameof(DeactivateObjectNewRPC), RpcTarget.AllBuffered, i);
+        else Log.Warning($"'{pvd.Name}' is not in the deactivate list; not removed");
+    }
+
+    [Rpc]
+    public void DestroyObjectNewRPC(int i)
+    {
+        if (i < 0 || i >= AllPVDestroys.Count || !AllPVDestroys[i].Exists()) return;
+        Destroy(AllPVDestroys[i].GameObject);
+    }
+
+    [Rpc]
+    public void DeactivateObjectNewRPC(int i)
+    {
+        if (i < 0 || i >= AllPVSetActiveFalse.Count || !AllPVSetActiveFalse[i].Exists()) return;
+        AllPVSetActiveFalse[i].GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Marks a scene object that scene events may remove on every device.</summary>
+public sealed class NetViewDestroy : Behaviour
+{
+    public void DestroyObjectNow() => FindObjectOfType<NetViewObjectManager>()?.DestroyObjectNow(this);
+
+    public void Deactivate() => FindObjectOfType<NetViewObjectManager>()?.DeactivateObjectNow(this);
+}
+
+/// <summary>Keeps a player's floating name turned toward the local camera.</summary>
+public sealed class NameTag : Behaviour
+{
+    /// <summary>The camera it faces, found a second after the start.</summary>
+    public GameObject? player;
+
+    protected override void Start() => Schedule(nameof(FindCamera), 1f);
+
+    public void FindCamera() => player = FindWithTag(Tags.MainCamera);
+
+    protected override void Update()
+    {
+        if (player.Exists()) Transform.LookAt(player!.Transform.Position);
+    }
+}
