@@ -88,7 +88,9 @@ internal sealed partial class MapBuild
 
     private Transform LightGroupOf(Placed placed, LightGroup group)
     {
-        if (group == LightGroup.Day) return (placed.DayLight ??= Create("MapLight", _root.Transform, Vector3.Zero)).Transform;
+        // A room's light is the starting-room light the session switches; a map's is the level holder's.
+        string day = _map.Type == MapType.Room ? "StartingRoomLight" : "MapLight";
+        if (group == LightGroup.Day) return (placed.DayLight ??= Create(day, _root.Transform, Vector3.Zero)).Transform;
         return (placed.NightLight ??= Create("NightLight", _root.Transform, Vector3.Zero)).Transform;
     }
 
@@ -127,11 +129,13 @@ internal sealed partial class MapBuild
         var go = Create(name, Group(p.Role == ModelRole.Prop ? "Props" : "Aircraft"), PointAt(p.Point), MapPose.Facing(p.Point.Facing));
         go.Tag = model.Tag;
         go.Layer = Layer(model.Layer);
+        string Paint(ModelShape s) => s.Material == "paint" && p.Paint is { } paint ? paint : s.Material;
+        string key = $"model {model.Name} {p.Paint}";
         if (model.Shapes.Any(s => s.Name is null))
-            Render(go, $"model {model.Name}", b =>
+            Render(go, key, b =>
             {
                 foreach (var s in model.Shapes)
-                    if (s.Name is null) AddShape(b, s, s.Center, Rotation.Euler(s.Rotation));
+                    if (s.Name is null) AddShape(b, s, s.Center, Rotation.Euler(s.Rotation), Paint(s));
             });
         foreach (var shape in model.Shapes)
         {
@@ -140,7 +144,7 @@ internal sealed partial class MapBuild
             if (shape.Name is { } part)
             {
                 holder = Create(part, go.Transform, shape.Center, rotation);
-                Render(holder, $"model {model.Name}/{part}", b => AddShape(b, shape, Vector3.Zero, Quaternion.Identity));
+                Render(holder, $"{key}/{part}", b => AddShape(b, shape, Vector3.Zero, Quaternion.Identity, Paint(shape)));
             }
             if (!shape.Solid) continue;
             holder ??= Create("Collider", go.Transform, shape.Center, rotation);
@@ -159,10 +163,10 @@ internal sealed partial class MapBuild
         return go;
     }
 
-    private static void AddShape(MeshBatch batch, ModelShape shape, Vector3 centre, Quaternion rotation)
+    private static void AddShape(MeshBatch batch, ModelShape shape, Vector3 centre, Quaternion rotation, string material)
     {
-        if (shape.Shape == ShapeKind.Box) batch.AddBox(centre, shape.Size, rotation, shape.Material);
-        else batch.AddCylinder(centre, shape.Size.X, shape.Size.Y, rotation, shape.Material);
+        if (shape.Shape == ShapeKind.Box) batch.AddBox(centre, shape.Size, rotation, material);
+        else batch.AddCylinder(centre, shape.Size.X, shape.Size.Y, rotation, material);
     }
 
     // ---- content templates ----

@@ -135,7 +135,8 @@ public readonly record struct SourceLine(string File, int Line)
 public abstract record Placement(SourceLine At);
 public sealed record SpawnPlacement(SourceLine At, SpawnSet Set, MapPoint Point) : Placement(At);
 public sealed record MarkerPlacement(SourceLine At, MapPoint Point) : Placement(At);
-public sealed record ModelPlacement(SourceLine At, ModelRole Role, string Model, MapPoint Point, string? Name, bool Active) : Placement(At);
+/// <summary>A model placed on the map; <paramref name="Paint"/> replaces the model's material named "paint".</summary>
+public sealed record ModelPlacement(SourceLine At, ModelRole Role, string Model, MapPoint Point, string? Name, bool Active, string? Paint) : Placement(At);
 public sealed record SunPlacement(SourceLine At, LightGroup Group, float Pitch, float Yaw, Color Color, float Intensity) : Placement(At);
 public sealed record LampPlacement(SourceLine At, LightGroup Group, MapPoint Point, Color Color, float Range, float Intensity, bool Fixture) : Placement(At);
 public sealed record SkyPlacement(SourceLine At, LightGroup Group, Color Top, Color Horizon) : Placement(At);

@@ -9,7 +9,7 @@ namespace Breachline.Game.Session.Maps;
 /// </summary>
 public static class MapParser
 {
-    /// <summary>The glyphs every map knows; a kit or a map's own legend may add or redefine glyphs.</summary>
+    /// <summary>The glyphs every map knows besides ' ' (nothing there); a kit or a map's own legend may add or redefine glyphs.</summary>
     public const string BuiltInLegend = """
         . = floor
         , = ground
@@ -67,6 +67,7 @@ public static class MapParser
     private static readonly Lazy<MapDocument> BuiltIns = new(() =>
     {
         var doc = new MapDocument { Name = "built-in", Source = "built-in" };
+        doc.Legend[' '] = new CellType { Glyph = ' ', Kind = CellKind.Void };
         var p = new Parser(doc, "built-in legend");
         int n = 0;
         foreach (var line in BuiltInLegend.Split('\n')) p.ReadLegend(line.TrimEnd('\r'), ++n);
@@ -514,7 +515,10 @@ public static class MapParser
                 "wreck" => ModelRole.Wreck,
                 _ => ModelRole.Prop,
             };
-            var p = new ModelPlacement(line.At, role, model.Text, ReadPoint(line, 2, $"{verb} MODEL at COL ROW"), line.NamedText("name"), line.NamedBool("active") ?? role != ModelRole.Wreck);
+            var paint = line.Named("paint");
+            if (paint is { } pt) UseMaterial(pt.Text, line, pt.Column);
+            var p = new ModelPlacement(line.At, role, model.Text, ReadPoint(line, 2, $"{verb} MODEL at COL ROW"), line.NamedText("name"),
+                line.NamedBool("active") ?? role != ModelRole.Wreck, paint?.Text);
             _modelUses.Add((p, model.Column));
             return p;
         }
