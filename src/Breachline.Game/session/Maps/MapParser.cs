@@ -340,7 +340,7 @@ public static class MapParser
             var type = ReadCellType(line, glyph, kindToken);
             line.CheckAllRead($"a {kindToken.Text}");
             doc.Legend[glyph] = type;
-            if (type.Kind != CellKind.Void) UseMaterial(type.Material, line, kindToken.Column);
+            if (type.Kind != CellKind.Void) UseMaterial(type.Material, line, line.Named("material")?.Column ?? kindToken.Column);
         }
 
         private CellType ReadCellType(MapLine line, char glyph, Token kindToken)
