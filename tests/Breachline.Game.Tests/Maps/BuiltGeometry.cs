@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Session.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;
@@ -62,13 +63,16 @@ internal sealed class BuiltGeometry
 
     public IEnumerable<WorldBox> Solids => Boxes.Where(b => !b.IsTrigger);
 
-    /// <summary>Solid static boxes a standing body of the given size would intersect with its feet at <paramref name="foot"/>.</summary>
+    /// <summary>
+    /// Solid static boxes a standing body of the given size would intersect with its feet at <paramref name="foot"/>;
+    /// anything lower than a step is stood on, not walked into.
+    /// </summary>
     public IEnumerable<WorldBox> Intrusions(Vector3 foot, float radius = 0.3f, float height = 1.8f, bool includeDynamic = false)
     {
         foreach (var b in Solids)
         {
             if (!includeDynamic && b.IsDynamic) continue;
-            for (float y = radius + 0.15f; y <= height - radius + 1e-3f; y += radius)
+            for (float y = MapLayout.StepHeight + radius; y <= height - radius + 1e-3f; y += radius)
                 if (b.Contains(foot + new Vector3(0f, y, 0f), radius * 0.9f))
                 {
                     yield return b;
