@@ -123,7 +123,7 @@ public class MapContentTests
         for (int s = 0; s < m.Layout.StoreyCount; s++)
             for (int r = 0; r < m.Layout.Depth; r++)
                 for (int c = 0; c < m.Layout.Width; c++)
-                    if (m.Layout.Kind(s, c, r) is CellKind.Window or CellKind.OpenWindow) windows++;
+                    if (m.Layout.Kind(s, c, r) is CellKind.Window or CellKind.OpenWindow or CellKind.GlassWall) windows++;
         Assert.True(windows >= 8, $"{windows} windows");
     }
 
