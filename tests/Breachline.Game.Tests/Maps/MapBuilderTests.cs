@@ -271,6 +271,17 @@ public class MapBuilderTests
     }
 
     [Fact]
+    public void PlacementsOverNothingNeedAHeight()
+    {
+        const string rows = "type room\n[storey 0]\n|,,,\n|,,,\n[storey 1 at 3]\n|,  \n[objects]\n";
+        var e = Assert.Throws<ContentException>(() => MapFixtures.Build(rows + "prop generator at 2 0 storey=1"));
+        Assert.StartsWith("maps/Fixture.map:8:", e.Message);
+        Assert.Contains("nothing to stand on", e.Message);
+        var (engine, _) = MapFixtures.Build(rows + "prop generator at 2 0 storey=1 y=3.4\nprop generator at 0 0 storey=1 name=OnRoof");
+        Assert.Equal(3f, engine.Find("OnRoof")!.Transform.Position.Y, 0.001f);
+    }
+
+    [Fact]
     public void LevelHolderPointsAtThePlacedObjects()
     {
         var (_, root) = MapFixtures.Build(Coop);

@@ -31,12 +31,12 @@ internal sealed partial class MapBuild
                         SpawnSet.Crash => ("CrashSpawn", placed.CrashSpawns),
                         _ => ("JoinSpawn", null),
                     };
-                    var spawn = Create($"{name} {++spawnNumber}", Group("Spawns"), PointAt(s.Point), MapPose.Facing(s.Point.Facing));
+                    var spawn = Create($"{name} {++spawnNumber}", Group("Spawns"), PointAt(s, s.Point), MapPose.Facing(s.Point.Facing));
                     list?.Add(spawn.Transform);
                     break;
                 case MarkerPlacement m:
                     if (placed.Objective is not null) throw m.At.Error("a map has one first objective");
-                    placed.Objective = Create("ObjectiveMarker", Group("Markers"), PointAt(m.Point) + new Vector3(0f, m.Point.Y is null ? 1.5f : 0f, 0f));
+                    placed.Objective = Create("ObjectiveMarker", Group("Markers"), PointAt(m, m.Point) + new Vector3(0f, m.Point.Y is null ? 1.5f : 0f, 0f));
                     break;
                 case ModelPlacement mp:
                     var model = BuildModel(mp);
@@ -64,10 +64,10 @@ internal sealed partial class MapBuild
                     else placed.NightSky = material;
                     break;
                 case RoomLabel room:
-                    Create(room.Name, Group("Rooms"), PointAt(room.Point));
+                    Create(room.Name, Group("Rooms"), PointAt(room, room.Point));
                     break;
                 case PointPlacement point:
-                    Create(point.Name, Group("Points"), PointAt(point.Point), MapPose.Facing(point.Point.Facing));
+                    Create(point.Name, Group("Points"), PointAt(point, point.Point), MapPose.Facing(point.Point.Facing));
                     break;
                 case VolumePlacement v:
                     var (min, max) = CellBlock(v.Col0, v.Row0, v.Col1, v.Row1, v.Y0, v.Y1);
@@ -84,7 +84,14 @@ internal sealed partial class MapBuild
     private static GameObject Single(GameObject? existing, GameObject model, ModelPlacement p, string what) =>
         existing is null ? model : throw p.At.Error($"a map has one {what}");
 
-    private Vector3 PointAt(MapPoint p) => MapPose.Position(_layout, p) - _map.Origin;
+    /// <summary>Map-local position of a placement; without a given height it must stand on something.</summary>
+    private Vector3 PointAt(Placement placement, MapPoint p)
+    {
+        var (c, r) = MapPose.Cell(p);
+        if (p.Y is null && _layout.Kind(p.Storey, c, r) == CellKind.Void)
+            throw placement.At.Error($"({p.Col}, {p.Row}) on storey {p.Storey} has nothing to stand on; give it y=HEIGHT");
+        return MapPose.Position(_layout, p) - _map.Origin;
+    }
 
     private Transform LightGroupOf(Placed placed, LightGroup group)
     {
@@ -97,7 +104,7 @@ internal sealed partial class MapBuild
     private void BuildLamp(LampPlacement lamp, Transform group)
     {
         var (c, r) = MapPose.Cell(lamp.Point);
-        var at = PointAt(lamp.Point);
+        var at = PointAt(lamp, lamp.Point);
         if (lamp.Point.Y is null)
         {
             bool ceiling = _layout.InGrid(c, r) && _layout.HasCeiling(lamp.Point.Storey, c, r);
@@ -126,7 +133,7 @@ internal sealed partial class MapBuild
             ModelRole.Wreck => "VtolCrash",
             _ => model.Name,
         };
-        var go = Create(name, Group(p.Role == ModelRole.Prop ? "Props" : "Aircraft"), PointAt(p.Point), MapPose.Facing(p.Point.Facing));
+        var go = Create(name, Group(p.Role == ModelRole.Prop ? "Props" : "Aircraft"), PointAt(p, p.Point), MapPose.Facing(p.Point.Facing));
         go.Tag = model.Tag;
         go.Layer = Layer(model.Layer);
         string Paint(ModelShape s) => s.Material == "paint" && p.Paint is { } paint ? paint : s.Material;
@@ -179,7 +186,7 @@ internal sealed partial class MapBuild
         {
             Template = t.Path,
             Name = t.Name ?? t.Path[(t.Path.LastIndexOf('/') + 1)..],
-            Position = MapPose.Position(_layout, t.Point),
+            Position = PointAt(t, t.Point) + _map.Origin,
             Rotation = new Vector3(0f, t.Point.Facing, 0f),
             Where = where,
         };
