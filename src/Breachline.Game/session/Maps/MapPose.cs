@@ -7,7 +7,7 @@ namespace Breachline.Game.Session.Maps;
 public static class MapPose
 {
     /// <summary>The cell a grid point falls in.</summary>
-    public static (int Col, int Row) Cell(MapPoint p) => ((int)MathF.Round(p.Col), (int)MathF.Round(p.Row));
+    public static (int Col, int Row) Cell(MapPoint p) => ((int)MathF.Floor(p.Col + 0.5f), (int)MathF.Floor(p.Row + 0.5f));
 
     /// <summary>
     /// Where a point stands: its given height (above the map's origin), else the walkable surface of its cell
