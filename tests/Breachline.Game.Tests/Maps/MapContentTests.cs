@@ -180,12 +180,12 @@ public class MapContentTests
     {
         var m = LoadedMap.Get("StartingRoom");
         Assert.Null(m.Holder);
-        var named = MapFixtures.Descendants(m.Root).ToDictionary(o => o.Name, o => o, StringComparer.Ordinal);
+        var named = MapFixtures.Descendants(m.Root).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var sign in (string[])["PlayersReadySign", "MapSign", "RoomCodeSign", "ServerSign", "AllySpot"])
-            Assert.True(named.ContainsKey(sign), $"no {sign}");
+            Assert.Contains(sign, named);
         string[] boards = ["MissionBriefing-Desert", "MissionBriefing-Office", "MissionBriefing-City", "MissionBriefing-Derail", "MissionBriefing-Cargo", "MissionBriefing-Terminus"];
         Assert.Equal(boards, MapFixtures.Descendants(m.Root).Where(o => o.Name.StartsWith("MissionBriefing-", StringComparison.Ordinal)).Select(o => o.Name));
-        Assert.NotEmpty(named["StartingRoomLight"].GetComponentsInChildren<Light>());
+        Assert.NotEmpty(m.Root.Transform.Find("StartingRoomLight")!.GameObject.GetComponentsInChildren<Light>());
 
         var volume = Assert.Single(m.Geometry.Boxes, b => b.Object.Name == "StartVolume");
         Assert.Equal((true, m.Layer("Trigger")), (volume.IsTrigger, volume.Layer));
