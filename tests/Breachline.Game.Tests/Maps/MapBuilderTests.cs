@@ -187,7 +187,7 @@ public class MapBuilderTests
         }
         var walk = new WalkGrid(new MapLayout(map));
         Assert.Contains(new WalkCell(1, 6, 1), walk.Reach([new WalkCell(0, 1, 1)]));
-        var nav = root.GetComponentInChildren<NavSurface>()!;
+        var nav = root.GetComponentInChildren<MapWalkSurface>()!;
         Assert.Contains(nav.Meshes.SelectMany(m => m.Normals), n => n.Y is > 0.5f and < 0.99f);
     }
 

@@ -70,6 +70,23 @@ public class MapContentTests
 
     [Theory]
     [MemberData(nameof(AllScenes))]
+    public void CollidersSitOnTheWorldLayersWithMatchingTags(string name)
+    {
+        var m = LoadedMap.Get(name);
+        int trigger = m.Layer("Trigger"), glass = m.Layer("Glass"), wall = m.Layer("Wall");
+        var world = new[] { "Floor", "Wall", "Glass", "Cover", "Prop", "Trigger" }.Select(m.Layer).ToHashSet();
+        foreach (var b in m.Geometry.Boxes)
+        {
+            string what = $"{b.Object.Name} ({b.Tag}, layer {m.Engine.Layers.LayerToName(b.Layer)})";
+            Assert.True(world.Contains(b.Layer), $"{what} is off the world layers");
+            Assert.True(b.IsTrigger == (b.Layer == trigger), $"{what}: only volumes are triggers, and they sit on Trigger");
+            Assert.True(b.Tag == "Glass" == (b.Layer == glass), $"{what}: glass and the Glass layer go together");
+            if (b.Tag == "Wall") Assert.Equal(wall, b.Layer);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
     public void EveryWalkableCellIsReachableOnFootFromTheSpawns(string name)
     {
         var m = LoadedMap.Get(name);

@@ -210,7 +210,7 @@ internal sealed partial class MapBuild
 
     // ---- the walkable surface and the scenery beyond the bounds ----
 
-    private void BuildNavSurface()
+    private void BuildWalkSurface()
     {
         var batch = new MeshBatch();
         for (int s = 0; s < _layout.StoreyCount; s++)
@@ -241,9 +241,9 @@ internal sealed partial class MapBuild
                     batch.AddQuad(corners[0], corners[1], corners[2], corners[3], normal, "nav");
                 }
         }
-        var go = Create("NavSurface", _root.Transform, Vector3.Zero);
+        var go = Create("WalkSurface", _root.Transform, Vector3.Zero);
         go.Layer = Layer("Floor");
-        go.AddComponent<NavSurface>().Meshes = batch.Build($"{_map.Name} walkable").Select(m => m.Mesh).ToList();
+        go.AddComponent<MapWalkSurface>().Meshes = batch.Build($"{_map.Name} walkable").Select(m => m.Mesh).ToList();
     }
 
     private void BuildBackdrop()

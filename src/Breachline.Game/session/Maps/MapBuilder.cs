@@ -54,7 +54,7 @@ internal sealed partial class MapBuild
         }
         BuildOutOfBounds();
         var placed = BuildPlacements();
-        BuildNavSurface();
+        BuildWalkSurface();
         BuildBackdrop();
         FlushChunks();
         if (_map.Type != MapType.Room) AttachLevelHolder(placed);

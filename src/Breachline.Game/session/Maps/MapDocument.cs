@@ -25,8 +25,6 @@ public static class GridDirs
     };
 
     public static GridDir Opposite(this GridDir d) => (GridDir)(((int)d + 2) % 4);
-
-    public static bool IsEastWest(this GridDir d) => d is GridDir.East or GridDir.West;
 }
 
 public enum CellKind

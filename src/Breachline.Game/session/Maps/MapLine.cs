@@ -125,8 +125,6 @@ internal sealed class MapLine
 
     // ---- settings ----
 
-    public bool Has(string key) => _named.ContainsKey(key);
-
     public Token? Named(string key)
     {
         if (!_named.TryGetValue(key, out var kv)) return null;
@@ -155,9 +153,9 @@ internal sealed class MapLine
         Color.TryParseHex(t.Text, out var c) && t.Text.StartsWith('#') ? c : throw Error(t.Column, $"expected a colour #RRGGBB, found '{t.Text}'");
 
     /// <summary>A facing in degrees, or a compass point (N, NE, E … NW); 0 faces north (+Z), 90 east.</summary>
-    public float? NamedFacing(string key = "facing")
+    public float? NamedFacing()
     {
-        if (Named(key) is not { } t) return null;
+        if (Named("facing") is not { } t) return null;
         int compass = Array.IndexOf(Compass, t.Text.ToUpperInvariant());
         return compass >= 0 ? compass * 45f : ParseFloat(t, "a facing in degrees or a compass point");
     }

@@ -7,7 +7,6 @@ namespace Breachline.Game.Session.Maps;
 [Flags]
 public enum BoxFaces
 {
-    None = 0,
     Top = 1, Bottom = 2, North = 4, South = 8, East = 16, West = 32,
     Sides = North | South | East | West,
     All = Top | Bottom | Sides,
@@ -31,10 +30,6 @@ public sealed class MeshBatch
         public readonly List<Vector2> UV = new();
         public readonly Dictionary<string, List<int>> Indices = new(StringComparer.Ordinal);
     }
-
-    public bool IsEmpty => _parts.Count == 0;
-
-    public int VertexCount => _parts.Sum(p => p.Vertices.Count);
 
     // Per face: normal and two in-plane axes with U × V = normal, so corners (−U−V, +U−V, +U+V, −U+V)
     // wind clockwise seen from outside (left-handed front faces).

@@ -20,7 +20,6 @@ public sealed class WalkGrid
     public const float BodyHeight = 1.8f, BodyRadius = 0.3f;
 
     private readonly bool[] _walkable;
-    private readonly bool[] _blocked;
     private readonly int[] _region;
     private readonly int _w, _d;
 
@@ -31,7 +30,6 @@ public sealed class WalkGrid
         _d = layout.Depth;
         int n = layout.StoreyCount * _w * _d;
         _walkable = new bool[n];
-        _blocked = new bool[n];
         _region = new int[n];
         Array.Fill(_region, -1);
         for (int s = 0; s < layout.StoreyCount; s++)
@@ -39,8 +37,6 @@ public sealed class WalkGrid
                 for (int c = 0; c < _w; c++)
                     _walkable[Index(s, c, r)] = layout.Kind(s, c, r).IsWalkable();
         BlockUnderModels();
-        for (int i = 0; i < n; i++)
-            if (_blocked[i]) _walkable[i] = false;
         RegionCount = FindRegions();
         Portals = FindPortals();
     }
@@ -52,9 +48,6 @@ public sealed class WalkGrid
     private int Index(int s, int c, int r) => (s * _d + r) * _w + c;
 
     public bool IsWalkable(WalkCell cell) => Layout.InGrid(cell.Col, cell.Row) && _walkable[Index(cell.Storey, cell.Col, cell.Row)];
-
-    /// <summary>A walkable glyph that a placed model stands on.</summary>
-    public bool IsBlockedByModel(WalkCell cell) => Layout.InGrid(cell.Col, cell.Row) && _blocked[Index(cell.Storey, cell.Col, cell.Row)];
 
     public bool IsPortal(WalkCell cell) => Layout.Kind(cell.Storey, cell.Col, cell.Row).IsPortal();
 
@@ -151,7 +144,7 @@ public sealed class WalkGrid
                         {
                             if (!Layout.Kind(s, c, r).IsWalkable()) continue;
                             float floor = map.Origin.Y + Layout.SurfaceHeight(s, c, r);
-                            if (max.Y > floor + MapLayout.StepHeight && min.Y < floor + BodyHeight) _blocked[Index(s, c, r)] = true;
+                            if (max.Y > floor + MapLayout.StepHeight && min.Y < floor + BodyHeight) _walkable[Index(s, c, r)] = false;
                         }
                     }
             }
