@@ -95,6 +95,13 @@ public class MapBuilderTests
             Assert.Equal(("GlassPane", engine.Layers.NameToLayer("Glass")), (pane.Object.Name, pane.Layer));
     }
 
+    [Fact]
+    public void ALegendEntryCanRetagItsPanes()
+    {
+        var (_, root) = MapFixtures.Build("type room\n[legend]\nQ = window tag=UnPenetrable\n[storey 0]\n|#####\n|#...#\n|##Q##\n|#...#\n|#####");
+        Assert.Equal("UnPenetrable", Assert.Single(new BuiltGeometry(root).Boxes, b => b.Object.Name == "GlassPane").Tag);
+    }
+
     private const string Sampler = """
         |##############
         |#.=.+.:.c.t.H#
