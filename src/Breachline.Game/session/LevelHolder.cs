@@ -1,37 +1,40 @@
 using Breachline.Platform;
 
-namespace Breachline.Game.Session;
+namespace Breachline.Game;
 
 /// <summary>
-/// The per-map setup object on a map's root. These are the values the map sets; the holder's
-/// behaviour works from them.
+/// The per-map setup object on a map's root (named "Desert", "Office", "City", "DesertPvP",
+/// "OfficePvP" or "WarehousePvP"): registers the map with the session manager and runs its opening,
+/// the extraction countdown and, in player-versus-player, the match clock, lives and hostile feed.
 /// </summary>
-public class LevelHolder : Behaviour
+public sealed partial class LevelHolder : Behaviour
 {
+    // ---- scene values ----
+
     /// <summary>Map number for the ambience choice: 0 desert, 1 office, 2 city.</summary>
     public int levelindex;
-
     public bool isPvP;
 
-    /// <summary>Day sky ("_Color" zenith, "_Color2" horizon) and the sky of a PvP night match.</summary>
+    /// <summary>Day sky ("_Color" zenith, "_Color2" horizon) and the sky of a night match.</summary>
     public Material? skybox;
     public Material? skyboxNightPvP;
 
-    /// <summary>The map's light group and its PvP night light group.</summary>
+    /// <summary>The map's light group and its night-match light group.</summary>
     public GameObject? Light;
     public GameObject? NightLightPvP;
 
     public List<Transform> spawnsPlayer = new();
     public List<Transform> pvpSpawns = new();
-
     public GameObject? firstObjectiveMarker;
 
     /// <summary>Extraction aircraft and the marker the extraction objective points at.</summary>
     public GameObject? Vtol;
     public Transform? VtolPos;
+    public Animator? VtolAnim;
 
     /// <summary>The map opens with an arrival aircraft.</summary>
     public bool IsVtolIntro;
+    public Animator? VtolAnimIntro;
 
     /// <summary>The point inside the arrival aircraft the player rides on.</summary>
     public Transform? VtolParent;
@@ -39,4 +42,35 @@ public class LevelHolder : Behaviour
     /// <summary>The wreck shown after the crash opening, and where players come to.</summary>
     public GameObject? VtolCrash;
     public List<Transform> spawnsCrash = new();
+
+    // ---- state ----
+    public Manager? manager;
+    public NetworkView? pv;
+    public int lives = 3;
+
+    /// <summary>Seconds elapsed in a player-versus-player match (the manager shows 300 minus this).</summary>
+    public double timerIncrementValue;
+
+    protected override void Awake()
+    {
+        pv = GetComponent<NetworkView>();
+        lives = 3;
+        Light?.SetActive(false);
+        if (isPvP) NightLightPvP?.SetActive(false);
+        manager = FindObjectOfType<Manager>();
+        manager?.ChangeMap();
+    }
+
+    /// <summary>Called by the player's night vision; the map needs nothing.</summary>
+    public void NightVisionOn() { }
+
+    /// <summary>Switches the map's light on when the player is placed.</summary>
+    public void ActiveLights() => Light?.SetActive(true);
+
+    /// <summary>A night match: the night light instead of the day light.</summary>
+    public void ActiveLightsNight()
+    {
+        Light?.SetActive(false);
+        NightLightPvP?.SetActive(true);
+    }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Game.Session.Maps;
+using Breachline.Game.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Breachline.Game.Session;
-using Breachline.Game.Session.Maps;
+using Breachline.Game;
+using Breachline.Game.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Game.Session.Maps;
+using Breachline.Game.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;
@@ -29,7 +29,7 @@ public class MapContentTests
     public void LevelHoldersCarryTheValuesTheSessionReads(string name, bool pvp, int levelIndex, MapIntro intro)
     {
         var m = LoadedMap.Get(name);
-        var h = Assert.IsType<Session.LevelHolder>(m.Holder);
+        var h = Assert.IsType<LevelHolder>(m.Holder);
         Assert.Equal((pvp, levelIndex, intro != MapIntro.None), (h.isPvP, h.levelindex, h.IsVtolIntro));
         Assert.NotEqual(Color.Black, h.skybox!.GetColor("_Color2"));
         Assert.NotEmpty(h.Light!.GetComponentsInChildren<Light>(true));

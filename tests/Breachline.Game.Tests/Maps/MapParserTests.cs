@@ -1,4 +1,4 @@
-using Breachline.Game.Session.Maps;
+using Breachline.Game.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Breachline.Game.Session.Maps;
+using Breachline.Game.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>The placed objects: spawns, markers, aircraft and props, lights and skies, labels, volumes and templates.</summary>
 internal sealed partial class MapBuild

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>The grid's geometry: floors, ceilings, wall lines, doors and windows, cover, stairs and bounds.</summary>
 internal sealed partial class MapBuild

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>Builds a parsed map into scene objects.</summary>
 public static class MapBuilder

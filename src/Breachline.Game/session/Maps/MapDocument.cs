@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>What a map file builds: a co-op mission map, a PvP arena, or a plain room (no level holder).</summary>
 public enum MapType { Coop, Pvp, Room }

@@ -1,4 +1,4 @@
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>
 /// Facts derived from a map's grid that both the builder and the walk analysis need: the axis of

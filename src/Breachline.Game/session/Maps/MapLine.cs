@@ -1,7 +1,7 @@
 using System.Globalization;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>A word of a map line: its text (quotes removed), the raw text and its 1-based column.</summary>
 internal readonly record struct Token(string Text, string Raw, int Column);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>
 /// Reads map sources (see content/maps/README.md). Every fault is a <see cref="ContentException"/>

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>
 /// Scenes built from map sources: "content/maps/NAME.map" builds the scene NAME, with the shared

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>
 /// The walkable surface of a map for navigation: the top of every walkable cell (doorways included,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>Which faces of a box to emit; faces nobody sees (the underside of things on the floor) are left out.</summary>
 [Flags]

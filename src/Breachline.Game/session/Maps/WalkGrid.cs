@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Breachline.Game.Session.Maps;
+namespace Breachline.Game.Maps;
 
 /// <summary>A walkable cell: storey, column and row.</summary>
 public readonly record struct WalkCell(int Storey, int Col, int Row);
