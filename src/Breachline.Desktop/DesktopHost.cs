@@ -52,10 +52,9 @@ internal sealed class DesktopHost
         bool fixedStep = o.Frames is not null || script is not null || o.Bench;
         // The sound device outlives the engine, which stops its voices when disposed.
         using var audio = o.Mute || o.Bench ? null : RaylibAudioBackend.TryOpen();
-        using var engine = new Engine(new EngineOptions
+        using var engine = Breachline.Game.GameSetup.CreateEngine(new EngineOptions
         {
             PreferencesPath = CommandLine.PreferencesPath(o),
-            ComponentAssemblies = [typeof(Breachline.Game.AudioManager).Assembly],
             Seed = fixedStep ? 1 : Environment.TickCount,
         });
         engine.Log.Sink = Log.ToConsole;

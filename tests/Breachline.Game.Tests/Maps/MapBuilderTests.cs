@@ -126,7 +126,7 @@ public class MapBuilderTests
     [InlineData('D', 1.0f, "Penetrable", "Wall", "Door")]
     [InlineData('M', 1.0f, "UnPenetrable", "Wall", "Door")]
     [InlineData('W', 1.6f, "Glass", "Glass", "GlassPane")]
-    [InlineData('.', -0.1f, GameObject.Untagged, "Floor", "Floor")]
+    [InlineData('.', -0.1f, "Wall", "Floor", "Floor")]
     public void GlyphsBuildCollidersWithTheirTagAndLayer(char glyph, float height, string tag, string layer, string name)
     {
         var (g, map, engine) = BuildRoom(Sampler);

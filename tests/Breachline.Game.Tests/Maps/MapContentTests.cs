@@ -73,7 +73,7 @@ public class MapContentTests
     public void CollidersSitOnTheWorldLayersWithMatchingTags(string name)
     {
         var m = LoadedMap.Get(name);
-        int trigger = m.Layer("Trigger"), glass = m.Layer("Glass"), wall = m.Layer("Wall");
+        int trigger = m.Layer("Trigger"), glass = m.Layer("Glass");
         var world = new[] { "Floor", "Wall", "Glass", "Cover", "Prop", "Trigger" }.Select(m.Layer).ToHashSet();
         foreach (var b in m.Geometry.Boxes)
         {
@@ -81,7 +81,7 @@ public class MapContentTests
             Assert.True(world.Contains(b.Layer), $"{what} is off the world layers");
             Assert.True(b.IsTrigger == (b.Layer == trigger), $"{what}: only volumes are triggers, and they sit on Trigger");
             Assert.True(b.Tag == "Glass" == (b.Layer == glass), $"{what}: glass and the Glass layer go together");
-            if (b.Tag == "Wall") Assert.Equal(wall, b.Layer);
+            if (b.Tag == "Wall") Assert.Contains(m.Engine.Layers.LayerToName(b.Layer), new[] { "Wall", "Floor" });
         }
     }
 

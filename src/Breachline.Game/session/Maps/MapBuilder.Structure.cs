@@ -33,7 +33,7 @@ internal sealed partial class MapBuild
         foreach (var (c0, r0, c1, r1, elevation) in Rectangles<float>((c, r) => _layout.Kind(s, c, r) == CellKind.Void ? null : Elevation(c, r)))
         {
             var (min, max) = CellBlock(c0, r0, c1, r1, bottom, storey.Height + elevation);
-            Solid("Floors", "Floor", (min + max) * 0.5f, max - min, Quaternion.Identity, GameObject.Untagged, "Floor");
+            Solid("Floors", "Floor", (min + max) * 0.5f, max - min, Quaternion.Identity, "Wall", "Floor");
         }
     }
 
@@ -402,7 +402,7 @@ internal sealed partial class MapBuild
                 var centre = top - Vector3.Transform(Vector3.UnitY, rotation) * (RampThickness * 0.5f);
                 var size = new Vector3(Cell, RampThickness, MathF.Sqrt(length * length + rise * rise));
                 if (type.Slope) Draw(centre, size, rotation, type.Material, BoxFaces.Top | BoxFaces.Sides);
-                Solid("Ramps", "Ramp", centre, size, rotation, GameObject.Untagged, "Floor");
+                Solid("Ramps", "Ramp", centre, size, rotation, "Wall", "Floor");
             }
     }
 
