@@ -211,7 +211,11 @@ public sealed class ContentLibrary
     {
         var scope = new BuildScope(data.Source);
         var binds = new List<(Component, ComponentData, BuildScope)>();
-        foreach (var o in data.Objects) BuildObject(o, null, builder.Scene, scope, binds);
+        foreach (var o in data.Objects)
+        {
+            if (o.Scene is not null) Embed(o, builder, scope);
+            else BuildObject(o, null, builder.Scene, scope, binds);
+        }
         Bind(binds);
     }
 
@@ -223,6 +227,20 @@ public sealed class ContentLibrary
         return root;
     }
 
+    /// <summary>Builds another scene's objects into this one; its roots join this file's references by name.</summary>
+    private void Embed(ObjectData d, SceneBuilder builder, BuildScope scope)
+    {
+        var before = builder.Scene.RootObjects.ToHashSet();
+        if (!ContentPaths.IsSafeRelativePath(d.Scene!) || !_engine.Scenes.TryBuildFromSources(d.Scene!, builder))
+            throw new ContentException($"{d.Where}: no scene named '{d.Scene}' to embed");
+        foreach (var root in builder.Scene.RootObjects.Where(r => !before.Contains(r)).ToList())
+        {
+            if (d.Position is { } p) root.Transform.LocalPosition += p;
+            if (d.Rotation is { } r) root.Transform.LocalRotation = Rotation.Euler(r) * root.Transform.LocalRotation;
+            scope.Register(root.Name, root);
+        }
+    }
+
     private GameObject BuildTemplate(Template template, Transform? parent, Scene scene, List<(Component, ComponentData, BuildScope)> binds)
     {
         var scope = new BuildScope($"templates/{template.Path}.json");
@@ -232,6 +250,7 @@ public sealed class ContentLibrary
     private GameObject BuildObject(ObjectData d, Transform? parent, Scene scene, BuildScope scope, List<(Component, ComponentData, BuildScope)> binds)
     {
         GameObject go;
+        if (d.Scene is not null) throw new ContentException($"{d.Where}: a scene can be embedded only at the top of a scene file");
         if (d.Template is not null)
         {
             Template t;

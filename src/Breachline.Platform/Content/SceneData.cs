@@ -31,6 +31,9 @@ public sealed class ObjectData
     /// <summary>Template path when this entry instances a template.</summary>
     public string? Template { get; set; }
 
+    /// <summary>Scene name when this entry embeds the objects of another scene (a map source, say).</summary>
+    public string? Scene { get; set; }
+
     /// <summary>Field values applied to the instance's components after the template's own.</summary>
     public List<ComponentData> Overrides { get; } = new();
 
@@ -46,7 +49,7 @@ public sealed class SceneData
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static readonly HashSet<string> ObjectKeys =
-        ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "override"];
+        ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "override", "scene"];
 
     public static SceneData Parse(string json, string source)
     {
@@ -79,7 +82,13 @@ public sealed class SceneData
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException($"{source} {path}: unknown key '{p.Name}'");
         }
         if (e.TryGetProperty("template", out var t)) o.Template = t.GetString();
-        o.Name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : o.Template is { } tp ? tp[(tp.LastIndexOf('/') + 1)..] : "";
+        if (e.TryGetProperty("scene", out var sc0))
+        {
+            o.Scene = sc0.GetString();
+            foreach (var p in e.EnumerateObject())
+                if (p.Name is not ("scene" or "position" or "rotation")) throw new ContentException($"{source} {path}: a scene entry takes only \"scene\", \"position\" and \"rotation\"");
+        }
+        o.Name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : o.Template is { } tp ? tp[(tp.LastIndexOf('/') + 1)..] : o.Scene ?? "";
         if (o.Name.Length == 0) throw new ContentException($"{source} {path}: an object needs a name");
         if (e.TryGetProperty("id", out var id)) o.Id = id.GetString();
         if (e.TryGetProperty("tag", out var tag)) o.Tag = tag.GetString();

@@ -55,10 +55,7 @@ public sealed class SceneManager
         _engine.Lifecycle.Suspend();
         try
         {
-            bool built = false;
-            foreach (var source in _sources)
-                if (source.TryBuild(name, builder)) { built = true; break; }
-            if (!built) throw new ContentException($"no scene named '{name}'");
+            if (!TryBuildFromSources(name, builder)) throw new ContentException($"no scene named '{name}'");
         }
         catch
         {
@@ -79,6 +76,14 @@ public sealed class SceneManager
     }
 
     public Scene LoadSceneNow(int buildIndex) => LoadSceneNow(NameOf(buildIndex));
+
+    /// <summary>Builds the named scene's objects into a scene under construction, from the first source that knows it.</summary>
+    internal bool TryBuildFromSources(string name, SceneBuilder builder)
+    {
+        foreach (var source in _sources)
+            if (source.TryBuild(name, builder)) return true;
+        return false;
+    }
 
     public Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);
 

@@ -137,6 +137,29 @@ public class ContentTests
     }
 
     [Fact]
+    public void A_scene_can_embed_another_and_reference_into_it()
+    {
+        var engine = EngineWith(
+            ("scenes/Room.json", """{ "objects": [ { "name": "Room", "children": [ { "name": "Pad", "position": [1, 0, 0] } ] } ] }"""),
+            ("scenes/Mission.json", """
+            { "objects": [
+              { "scene": "Room", "position": [100, 0, 0] },
+              { "name": "Boss", "components": [ { "type": "Door", "pivot": { "ref": "Room/Pad" } } ] },
+            ] }
+            """),
+            ("scenes/Nested.json", """{ "objects": [ { "name": "A", "children": [ { "scene": "Room" } ] } ] }"""),
+            ("scenes/Missing.json", """{ "objects": [ { "scene": "../Room" } ] }"""));
+
+        engine.Scenes.LoadSceneNow("Mission");
+        var door = engine.Find("Boss")!.GetComponent<Door>()!;
+        Assert.Equal(new Vector3(101, 0, 0), door.pivot!.Position);
+        Assert.Equal("Mission", door.pivot.GameObject.Scene!.Name);
+
+        Assert.Contains("only at the top", Assert.Throws<ContentException>(() => engine.Scenes.LoadSceneNow("Nested")).Message);
+        Assert.Contains("no scene named '../Room'", Assert.Throws<ContentException>(() => engine.Scenes.LoadSceneNow("Missing")).Message);
+    }
+
+    [Fact]
     public void Unsafe_or_unknown_template_paths_are_refused()
     {
         var engine = EngineWith(("templates/Ok.json", """{ "name": "Ok" }"""));
