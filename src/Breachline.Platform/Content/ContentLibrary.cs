@@ -213,7 +213,7 @@ public sealed class ContentLibrary
         var binds = new List<(Component, ComponentData, BuildScope)>();
         foreach (var o in data.Objects)
         {
-            if (o.Scene is not null) Embed(o, builder, scope);
+            if (o.Scene is not null) Embed(o, builder, scope, binds);
             else BuildObject(o, null, builder.Scene, scope, binds);
         }
         Bind(binds);
@@ -228,7 +228,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Builds another scene's objects into this one; its roots join this file's references by name.</summary>
-    private void Embed(ObjectData d, SceneBuilder builder, BuildScope scope)
+    private void Embed(ObjectData d, SceneBuilder builder, BuildScope scope, List<(Component, ComponentData, BuildScope)> binds)
     {
         var before = builder.Scene.RootObjects.ToHashSet();
         if (!ContentPaths.IsSafeRelativePath(d.Scene!) || !_engine.Scenes.TryBuildFromSources(d.Scene!, builder))
@@ -238,6 +238,12 @@ public sealed class ContentLibrary
             if (d.Position is { } p) root.Transform.LocalPosition += p;
             if (d.Rotation is { } r) root.Transform.LocalRotation = Rotation.Euler(r) * root.Transform.LocalRotation;
             scope.Register(root.Name, root);
+        }
+        foreach (var (path, components) in d.Attach)
+        {
+            var target = scope.Resolve(path, new ContentReader(_engine, scope, $"{d.Where}.attach '{path}'"));
+            foreach (var c in components)
+                binds.Add((target.AddComponent((Component)Activator.CreateInstance(ResolveType(c))!, deferLifecycle: true), c, scope));
         }
     }
 

@@ -34,6 +34,9 @@ public sealed class ObjectData
     /// <summary>Scene name when this entry embeds the objects of another scene (a map source, say).</summary>
     public string? Scene { get; set; }
 
+    /// <summary>Components added to objects of an embedded scene, by path from its roots.</summary>
+    public List<(string Path, List<ComponentData> Components)> Attach { get; } = new();
+
     /// <summary>Field values applied to the instance's components after the template's own.</summary>
     public List<ComponentData> Overrides { get; } = new();
 
@@ -49,7 +52,7 @@ public sealed class SceneData
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static readonly HashSet<string> ObjectKeys =
-        ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "override", "scene"];
+        ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "override", "scene", "attach"];
 
     public static SceneData Parse(string json, string source)
     {
@@ -86,7 +89,19 @@ public sealed class SceneData
         {
             o.Scene = sc0.GetString();
             foreach (var p in e.EnumerateObject())
-                if (p.Name is not ("scene" or "position" or "rotation")) throw new ContentException($"{source} {path}: a scene entry takes only \"scene\", \"position\" and \"rotation\"");
+                if (p.Name is not ("scene" or "position" or "rotation" or "attach")) throw new ContentException($"{source} {path}: a scene entry takes only \"scene\", \"position\", \"rotation\" and \"attach\"");
+            if (e.TryGetProperty("attach", out var attach))
+            {
+                int i = 0;
+                foreach (var a in attach.EnumerateArray())
+                {
+                    string where = $"{path}.attach[{i++}]";
+                    if (!a.TryGetProperty("path", out var ap) || ap.GetString() is not { Length: > 0 } target || !a.TryGetProperty("components", out var ac))
+                        throw new ContentException($"{source} {where}: an attachment needs a \"path\" and \"components\"");
+                    int j = 0;
+                    o.Attach.Add((target, ac.EnumerateArray().Select(c => ParseComponent(c, source, $"{where}.components[{j++}]")).ToList()));
+                }
+            }
         }
         o.Name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : o.Template is { } tp ? tp[(tp.LastIndexOf('/') + 1)..] : o.Scene ?? "";
         if (o.Name.Length == 0) throw new ContentException($"{source} {path}: an object needs a name");

@@ -143,7 +143,8 @@ public class ContentTests
             ("scenes/Room.json", """{ "objects": [ { "name": "Room", "children": [ { "name": "Pad", "position": [1, 0, 0] } ] } ] }"""),
             ("scenes/Mission.json", """
             { "objects": [
-              { "scene": "Room", "position": [100, 0, 0] },
+              { "scene": "Room", "position": [100, 0, 0],
+                "attach": [ { "path": "Room/Pad", "components": [ { "type": "Door", "openAngle": 12, "partner": { "ref": "Boss" } } ] } ] },
               { "name": "Boss", "components": [ { "type": "Door", "pivot": { "ref": "Room/Pad" } } ] },
             ] }
             """),
@@ -154,6 +155,8 @@ public class ContentTests
         var door = engine.Find("Boss")!.GetComponent<Door>()!;
         Assert.Equal(new Vector3(101, 0, 0), door.pivot!.Position);
         Assert.Equal("Mission", door.pivot.GameObject.Scene!.Name);
+        var attached = door.pivot.GameObject.GetComponent<Door>()!;
+        Assert.Equal((12f, door), (attached.openAngle, attached.partner));
 
         Assert.Contains("only at the top", Assert.Throws<ContentException>(() => engine.Scenes.LoadSceneNow("Nested")).Message);
         Assert.Contains("no scene named '../Room'", Assert.Throws<ContentException>(() => engine.Scenes.LoadSceneNow("Missing")).Message);
