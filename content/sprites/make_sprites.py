@@ -73,3 +73,19 @@ png("icon_flashbang", S, lambda x, y: white(cover(union(box(x, y + 0.05, 0.3, 0.
                                              * (0.55 if abs(y + 0.05) < 0.12 else 1)))
 png("icon_breach", S, lambda x, y: white(cover(union(box(x, y, 0.7, 0.35), box(x - 0.45, y + 0.55, 0.05, 0.25)), px)))
 png("icon_knife", S, lambda x, y: white(cover(union(box(x - 0.1 * y, y + 0.2, 0.12, 0.55), box(x, y - 0.55, 0.1, 0.3), box(x, y - 0.3, 0.3, 0.05)), px)))
+# More gadget icons: drone, minicam, EMP, noise maker, adrenaline, riot shield, thermal goggles, ammo bag, wall charge.
+png("icon_drone", S, lambda x, y: white(cover(union(box(x, y, 0.25, 0.12), box(x, y, 0.7, 0.04),
+                                                   ring(x - 0.6, y + 0.12, 0.22, 0.04), ring(x + 0.6, y + 0.12, 0.22, 0.04)), px)))
+png("icon_minicam", S, lambda x, y: white(cover(union(ring(x, y, 0.45, 0.08), circle(x, y, 0.18), box(x, y - 0.62, 0.3, 0.06)), px)))
+png("icon_emp", S, lambda x, y: white(cover(union(box(x, y, 0.28, 0.55),
+                                                 box(x + 0.3 * y, y, 0.06, 0.75) if abs(y) < 0.75 else 9), px)
+                                         * (0.5 if abs(x + 0.3 * y) < 0.07 else 1)))
+png("icon_noisemaker", S, lambda x, y: white(cover(union(box(x + 0.45, y, 0.15, 0.3), ring(x + 0.3, y, 0.45, 0.05) if x < 0.1 else 9,
+                                                        ring(x + 0.3, y, 0.75, 0.05) if x < -0.05 else 9), px)))
+png("icon_adrenaline", S, lambda x, y: white(cover(union(box(x - y, y + x, 0.7, 0.14), box(x - y + 0.85, y + x - 0.85, 0.04, 0.2)), px * 1.4)))
+png("icon_shield", S, lambda x, y: white(cover(max(box(x, y + 0.1, 0.55, 0.6), -box(x, y + 0.35, 0.3, 0.1)), px)))
+png("icon_thermal", S, lambda x, y: white(cover(union(ring(x - 0.35, y, 0.25, 0.08), ring(x + 0.35, y, 0.25, 0.08), box(x, y, 0.1, 0.04)), px)))
+png("icon_ammobag", S, lambda x, y: white(cover(union(box(x, y - 0.1, 0.6, 0.45), ring(x, y + 0.45, 0.25, 0.06) if y > 0.4 else 9), px)
+                                             * (0.5 if abs(x) < 0.06 and y < 0.3 else 1)))
+png("icon_wallcharge", S, lambda x, y: white(cover(union(box(x, y, 0.22, 0.7), box(x + 0.45, y + 0.4, 0.05, 0.2)), px)))
+png("icon_vignette", S, lambda x, y: (1, 1, 1, max(0.0, min(1.0, (math.hypot(x, y) - 0.55) / 0.55))))

@@ -16,6 +16,17 @@ internal sealed record DesktopOptions
     public bool Bench { get; init; }
     public bool Mute { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>"offline", "quick", "create", "join" or "pvp": straight into the mission scene as that play button would.</summary>
+    public string? Play { get; init; }
+    public string? PlayCode { get; init; }
+    public int? Map { get; init; }
+
+    /// <summary>"host" or "host:port" of the room server (kept in the profile for later runs).</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Host a room server inside this process for a LAN session (port, or the default).</summary>
+    public int? LanServerPort { get; init; }
 }
 
 internal static class CommandLine
@@ -31,6 +42,10 @@ internal static class CommandLine
           --input-script PATH     play timed input events from a file (see README)
           --bench                 render the benchmark scene and print the mean frame time
           --mute                  no sound
+          --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
+          --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City
+          --server HOST[:PORT]    room server to play on (default localhost; remembered in the profile)
+          --lan-server [PORT]     also host a room server in this process for a LAN session
           --help                  this text
         """;
 
@@ -63,11 +78,22 @@ internal static class CommandLine
                 "--input-script" => o with { InputScript = Value() },
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
+                "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
+                "--map" => o with { Map = Number(0, 13) },
+                "--server" => o with { Server = Value() },
+                "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Platform.Net.RoomProtocol.DefaultPort },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
         return o;
+    }
+
+    private static DesktopOptions PlayOption(DesktopOptions o, string mode, string? code)
+    {
+        if (Breachline.Game.PlayRequest.Parse(mode, code, null) is null)
+            throw new ArgumentException($"--play takes offline, quick, create [CODE], join CODE or pvp (codes are four digits), not '{mode} {code}'".TrimEnd());
+        return o with { Play = mode, PlayCode = code };
     }
 
     /// <summary>The preference file: in the profile folder when given, else in the user's data folder.</summary>

@@ -63,7 +63,10 @@ internal sealed class DesktopHost
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
         if (audio is not null) engine.Audio.Backend = audio;
 
+        if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.ConnectAndJoinRandom.ServerAddressKey, server);
+        using var lanServer = o.LanServerPort is { } lanPort ? StartLanServer(lanPort, engine.Log) : null;
         if (o.Bench) BenchScene.Build(engine);
+        else if (o.Play is { } mode) Breachline.Game.PlayRequest.Parse(mode, o.PlayCode, o.Map)!.Start(engine);
         else engine.Scenes.LoadSceneNow(StartScene(engine, o.Scene));
 
         using var fonts = new Fonts(engine.Content, engine.Log);
@@ -109,6 +112,14 @@ internal sealed class DesktopHost
             Console.WriteLine($"render bench: {scene.Batcher.RendererCount} static boxes at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, fog and post effects on");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
         }
+    }
+
+    private static Breachline.Server.RoomServer StartLanServer(int port, Log log)
+    {
+        var server = new Breachline.Server.RoomServer(new Breachline.Server.RoomServerOptions { Port = port });
+        server.Start();
+        log.Info($"hosting a room server on UDP port {server.Port}");
+        return server;
     }
 
     /// <summary>The scene asked for, else build index 0 when its file exists, else the test scene.</summary>
