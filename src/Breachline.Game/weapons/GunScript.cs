@@ -157,7 +157,7 @@ public sealed partial class GunScript : Behaviour
     }
 
     /// <summary>Rifle-class: no kind flag set.</summary>
-    public bool IsRifle => !IsPistol && !IsShotgun && !IsSniper && !IsSniperNormal;
+    private bool IsRifle => !IsPistol && !IsShotgun && !IsSniper && !IsSniperNormal;
 
     private bool IsAnySniper => IsSniper || IsSniperNormal;
 
