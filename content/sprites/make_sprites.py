@@ -11,13 +11,14 @@ import zlib
 HERE = os.path.dirname(os.path.abspath(__file__))
 
 
-def png(name, size, shade):
-    """shade(x, y) -> (r, g, b, a) in 0..1, with x and y in -1..1 (y up)."""
+def png(name, size, shade, width=None):
+    """shade(x, y) -> (r, g, b, a) in 0..1, with y in -1..1 (up) and x in the same units (-1..1 when square)."""
+    width = width or size
     rows = []
     for j in range(size):
         row = bytearray([0])
-        for i in range(size):
-            x = (i + 0.5) / size * 2 - 1
+        for i in range(width):
+            x = ((i + 0.5) / width * 2 - 1) * width / size
             y = 1 - (j + 0.5) / size * 2
             r, g, b, a = shade(x, y)
             row += bytes(int(max(0, min(1, v)) * 255 + 0.5) for v in (r, g, b, a))
@@ -28,7 +29,7 @@ def png(name, size, shade):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
 
     with open(os.path.join(HERE, name + ".png"), "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, size, 8, 6, 0, 0, 0))
                 + chunk(b"IDAT", raw) + chunk(b"IEND", b""))
 
 
@@ -89,3 +90,7 @@ png("icon_ammobag", S, lambda x, y: white(cover(union(box(x, y - 0.1, 0.6, 0.45)
                                              * (0.5 if abs(x) < 0.06 and y < 0.3 else 1)))
 png("icon_wallcharge", S, lambda x, y: white(cover(union(box(x, y, 0.22, 0.7), box(x + 0.45, y + 0.4, 0.05, 0.2)), px)))
 png("icon_vignette", S, lambda x, y: (1, 1, 1, max(0.0, min(1.0, (math.hypot(x, y) - 0.55) / 0.55))))
+# Sniper scope overlay, four times as wide as high: opaque outside a round lens, with thin cross-hairs.
+png("scope", 256, lambda x, y: white(max(1 - cover(circle(x, y, 0.94), 2 / 256),
+                                         cover(union(box(x, y, 0.006, 0.94), box(x, y, 0.94, 0.006)), 2 / 256)
+                                         * (0.0 if math.hypot(x, y) < 0.03 else 1))), width=1024)

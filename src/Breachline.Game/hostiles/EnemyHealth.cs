@@ -10,4 +10,12 @@ public sealed class EnemyHealth : Behaviour
 
     /// <summary>Set once the health reaches zero; never cleared. Detection volumes skip dead hostiles.</summary>
     public bool Dead;
+
+    /// <summary>Takes a hit of <paramref name="DMG"/>; ignored once dead. Applied locally for now.</summary>
+    public void GetDamage(float DMG)
+    {
+        if (Dead) return;
+        Health -= DMG;
+        if (Health <= 0f) Dead = true;
+    }
 }

@@ -78,9 +78,9 @@ public class MapBuilderTests
     }
 
     [Theory]
-    [InlineData('W', new[] { "Wall", "Glass", "Wall" })]
+    [InlineData('W', new[] { "Wall", "Wall", "Wall" })]
     [InlineData('w', new[] { "Wall", "", "Wall" })]
-    [InlineData('G', new[] { "Glass", "Glass", "Wall" })]
+    [InlineData('G', new[] { "Wall", "Wall", "Wall" })]
     public void WindowsStackSillPaneAndHeader(char glyph, string[] tagsAtHeights)
     {
         var (g, map, engine) = BuildRoom($"|#####\n|#...#\n|##{glyph}##\n|#...#\n|#####");
@@ -91,7 +91,9 @@ public class MapBuilderTests
             if (tagsAtHeights[i] == "") Assert.Empty(hits);
             else Assert.Equal(tagsAtHeights[i], Assert.Single(hits).Tag);
         }
-        foreach (var pane in g.Boxes.Where(b => b.Tag == "Glass"))
+        var panes = g.Boxes.Where(b => b.Object.GetComponent<BreakableWall>() is { IsGlass: true }).ToList();
+        Assert.Equal(glyph != 'w', panes.Count > 0);
+        foreach (var pane in panes)
             Assert.Equal(("GlassPane", engine.Layers.NameToLayer("Glass")), (pane.Object.Name, pane.Layer));
     }
 
@@ -125,7 +127,7 @@ public class MapBuilderTests
     [InlineData('H', 1.6f, "Penetrable", "Cover", "Rack")]
     [InlineData('D', 1.0f, "Penetrable", "Wall", "Door")]
     [InlineData('M', 1.0f, "UnPenetrable", "Wall", "Door")]
-    [InlineData('W', 1.6f, "Glass", "Glass", "GlassPane")]
+    [InlineData('W', 1.6f, "Wall", "Glass", "GlassPane")]
     [InlineData('.', -0.1f, "Wall", "Floor", "Floor")]
     public void GlyphsBuildCollidersWithTheirTagAndLayer(char glyph, float height, string tag, string layer, string name)
     {

@@ -80,8 +80,8 @@ public class MapContentTests
             string what = $"{b.Object.Name} ({b.Tag}, layer {m.Engine.Layers.LayerToName(b.Layer)})";
             Assert.True(world.Contains(b.Layer), $"{what} is off the world layers");
             Assert.True(b.IsTrigger == (b.Layer == trigger), $"{what}: only volumes are triggers, and they sit on Trigger");
-            Assert.True(b.Tag == "Glass" == (b.Layer == glass), $"{what}: glass and the Glass layer go together");
-            if (b.Tag == "Wall") Assert.Contains(m.Engine.Layers.LayerToName(b.Layer), new[] { "Wall", "Floor" });
+            Assert.True(b.Object.GetComponent<BreakableWall>() is { IsGlass: true } == (b.Layer == glass), $"{what}: glass panes and the Glass layer go together");
+            if (b.Tag == "Wall") Assert.Contains(m.Engine.Layers.LayerToName(b.Layer), new[] { "Wall", "Floor", "Glass" });
         }
     }
 
@@ -133,7 +133,7 @@ public class MapContentTests
 
         var objects = MapFixtures.Descendants(m.Root).ToList();
         Assert.True(objects.Count(o => o.Name == "Door") >= 8, "doors between the rooms");
-        Assert.True(objects.Count(o => o.CompareTag("Glass")) >= 6, "glass panes");
+        Assert.True(objects.Count(o => o.GetComponent<BreakableWall>() is { IsGlass: true }) >= 6, "glass panes");
         Assert.Contains(objects, o => o.CompareTag("Penetrable") && o.Layer == m.Layer("Cover"));
         Assert.Contains(objects, o => o.CompareTag("UnPenetrable") && o.Layer == m.Layer("Cover"));
         int windows = 0;

@@ -189,7 +189,7 @@ internal sealed partial class MapBuild
                     case CellKind.Window or CellKind.OpenWindow:
                         FrameBox(s, c, r, floor, floor + _map.WindowSill, material, thickness);
                         FrameBox(s, c, r, floor + _map.WindowTop, top, material, thickness);
-                        if (type.Kind == CellKind.Window) Pane(s, c, r, floor + _map.WindowSill, floor + _map.WindowTop, type.Tag ?? "Glass");
+                        if (type.Kind == CellKind.Window) Pane(s, c, r, floor + _map.WindowSill, floor + _map.WindowTop, type.Tag ?? "Wall");
                         break;
                     case CellKind.GlassWall:
                         float glassTop = floor + (type.Height ?? MathF.Min(top - floor - 0.3f, 2.6f));
@@ -201,7 +201,7 @@ internal sealed partial class MapBuild
                             var offset = _layout.RunsEastWest(s, c, r) ? new Vector3(end * Cell, 0f, 0f) : new Vector3(0f, 0f, -end * Cell);
                             Draw(centre + offset + new Vector3(0f, (floor + glassTop) * 0.5f, 0f), new Vector3(0.06f, glassTop - floor, 0.06f), Quaternion.Identity, type.Material, BoxFaces.Sides);
                         }
-                        Pane(s, c, r, floor + 0.08f, glassTop, type.Tag ?? "Glass");
+                        Pane(s, c, r, floor + 0.08f, glassTop, type.Tag ?? "Wall");
                         FrameBox(s, c, r, glassTop, top, material, thickness);
                         break;
                     case CellKind.Breakable:
@@ -216,7 +216,10 @@ internal sealed partial class MapBuild
             }
     }
 
-    /// <summary>A glass pane across the line of cell (c, r) between two heights, its own breakable object.</summary>
+    /// <summary>
+    /// A glass pane across the line of cell (c, r) between two heights, its own breakable object: a solid
+    /// surface to shots ("Wall" unless the legend retags it) that shatters, on the Glass layer that sight passes.
+    /// </summary>
     private void Pane(int s, int c, int r, float y0, float y1, string tag)
     {
         var (min, max) = Across(s, c, r, y0, y1, 0.04f, Cell - 0.02f);
@@ -224,6 +227,7 @@ internal sealed partial class MapBuild
         pane.Tag = tag;
         pane.Layer = Layer("Glass");
         pane.AddComponent<BoxCollider>().Size = max - min;
+        pane.AddComponent<BreakableWall>().IsGlass = true;
         Render(pane, $"pane {max - min}", b => b.AddBox(Vector3.Zero, max - min, "glass"));
     }
 
