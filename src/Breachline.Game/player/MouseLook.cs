@@ -23,6 +23,8 @@ public sealed partial class MouseLook
         m_CameraTargetRot = new Quaternion(m_CameraTargetRot.X, 0f, 0f, m_CameraTargetRot.W);
         yRot = input.GetAxis(TouchInput.MouseX) * XSensitivity;
         xRot = input.GetAxis(TouchInput.MouseY) * YSensitivity;
+        // A pitch within the limits plus at most a quarter turn cannot wrap past straight up or down.
+        if (clampVerticalRotation) xRot = Math.Clamp(xRot, -MaxPitchStep, MaxPitchStep);
 
         m_CharTargetRot *= Rotation.Euler(0f, yRot, 0f);
         m_CameraTargetRot *= Rotation.Euler(-xRot, 0f, 0f);
@@ -51,17 +53,20 @@ public sealed partial class MouseLook
         if (clampVerticalRotation) m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
     }
 
-    /// <summary>Limits the pitch of a rotation about x to [<see cref="MinimumX"/>, <see cref="MaximumX"/>] degrees.</summary>
+    /// <summary>Largest pitch change one frame of look input makes, in degrees.</summary>
+    public const float MaxPitchStep = 90f;
+
+    /// <summary>
+    /// Limits the pitch of a rotation about x to [<see cref="MinimumX"/>, <see cref="MaximumX"/>] degrees and
+    /// returns it with w = 1. A half turn (w = 0) reads as straight up or down, by the sign of x.
+    /// </summary>
     public Quaternion ClampRotationAroundXAxis(Quaternion q)
     {
-        q.X /= q.W;
-        q.Y /= q.W;
-        q.Z /= q.W;
-        q.W = 1f;
-        float angleX = 2f * MathF.Atan(q.X) * MathEx.Rad2Deg;
+        float angleX = MathEx.DeltaAngle(0f, 2f * MathF.Atan2(q.X, q.W) * MathEx.Rad2Deg);
+        if (q.W == 0f) angleX = MathF.Sign(q.X) * 180f;
         angleX = Math.Clamp(angleX, MinimumX, MaximumX);
-        q.X = MathF.Tan(0.5f * angleX * MathEx.Deg2Rad);
-        return q;
+        float w = q.W == 0f ? 1f : q.W;
+        return new Quaternion(MathF.Tan(0.5f * angleX * MathEx.Deg2Rad), q.Y / w, q.Z / w, 1f);
     }
 
     /// <summary>Stores whether the look locks the pointer; turning it off frees and shows the pointer.</summary>

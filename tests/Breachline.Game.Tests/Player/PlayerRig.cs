@@ -31,7 +31,7 @@ internal sealed class PlayerRig : IDisposable
     public Transform Pivot => Player.CamRotation!.Transform;
     public Transform Camera => Player.cam!.Transform;
 
-    public static PlayerRig Create(bool manager = false, bool gun = false, float sensX = 0f, int difficulty = 1, int seed = 1)
+    public static PlayerRig Create(bool manager = false, bool gun = false, bool hud = false, float sensX = 0f, int difficulty = 1, int seed = 1)
     {
         var engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, ThrowExceptions = true, Seed = seed, ComponentAssemblies = [typeof(Player).Assembly] });
         var profile = Profile.Of(engine);
@@ -56,6 +56,8 @@ internal sealed class PlayerRig : IDisposable
             go.SetActive(true);
         }
 
+        if (hud) CreateHud(engine);
+
         var root = engine.Instantiate("Player", new Vector3(0f, 1f, 0f), Quaternion.Identity);
         var player = root.GetComponent<Player>()!;
         if (gun)
@@ -72,6 +74,35 @@ internal sealed class PlayerRig : IDisposable
         player.IsAction = false;   // as the level start leaves it
         return rig;
     }
+
+    /// <summary>The HUD pieces the player finds by tag: the health text and the overlay with its black screen image.</summary>
+    private static void CreateHud(Engine engine)
+    {
+        var canvas = engine.CreateObject("HUD");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var hp = engine.CreateObject("Health", canvas.Transform);
+        hp.Tag = Tags.CanvasHp;
+        hp.AddComponent<RectTransform>();
+        hp.AddComponent<Text>();
+
+        var overlay = engine.CreateObject("Overlay", canvas.Transform);
+        overlay.SetActive(false);
+        overlay.Tag = Tags.CanvasAnim;
+        overlay.AddComponent<RectTransform>();
+        overlay.AddComponent<Animator>().Controller = AnimatorControllers.Of(engine).Get("HudOverlay");
+        var black = engine.CreateObject("Black", overlay.Transform);
+        black.AddComponent<RectTransform>();
+        var image = black.AddComponent<Image>();
+        image.Color = Color.Black with { A = 0f };
+        var fades = overlay.AddComponent<HudOverlay>();
+        foreach (var (state, hold) in new[] { ("BlackScreen", 0.4f), ("BlackScreenFast", 0.3f), ("BlackScreenCrash", 0.5f) })
+            fades.fades.Add(new OverlayFade { state = state, layer = 5, image = image, hold = hold });
+        overlay.SetActive(true);
+    }
+
+    public Image? BlackImage => Engine.FindWithTag(Tags.CanvasAnim)?.Transform.Find("Black")?.GameObject.GetComponent<Image>();
+    public Text? HealthText => Engine.FindWithTag(Tags.CanvasHp)?.GetComponent<Text>();
 
     /// <summary>Steps until the body stands still on the floor.</summary>
     public void Settle()
