@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
 using Breachline.Platform;
+using Breachline.Server;
 
 namespace Breachline.Game.Tests.Session;
 
@@ -26,16 +28,20 @@ internal sealed class LevelRig : IDisposable
     public Player Player { get; }
     public LevelHolder Holder { get; private set; } = null!;
 
-    private LevelRig(bool pvp, int nightmode, int seed)
+    private LevelRig(bool pvp, int nightmode, int seed, Action<Engine>? enterRoom)
     {
         Engine = new Engine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), ThrowExceptions = true, Seed = seed, ComponentAssemblies = [typeof(LevelHolder).Assembly] });
         var profile = Profile.Of(Engine);
         profile.PvP = pvp ? 1 : 0;
         profile.CurrentLevelIndex = 3;   // a map index without a map: the rig places its own
         profile.Difficulty = 1;
-        Engine.Net.OfflineMode = true;
-        Engine.Net.CreateRoom("room");
-        Engine.Step(2);
+        if (enterRoom is null)
+        {
+            Engine.Net.OfflineMode = true;
+            Engine.Net.CreateRoom("room");
+            Engine.Step(2);
+        }
+        else enterRoom(Engine);
 
         var scene = Engine.CreateObject("Mission");
         scene.SetActive(false);
@@ -57,10 +63,21 @@ internal sealed class LevelRig : IDisposable
         Engine.Step(2);
     }
 
-    /// <summary>The rig with a map root of that name, woken as a loaded map wakes; its floor and points stand 100 units away.</summary>
+    /// <summary>The rig offline, with its map woken (see <see cref="Wake"/>).</summary>
     public static LevelRig Map(string name, bool pvp = false, int levelindex = 0, bool intro = false, int nightmode = 0, int seed = 1)
     {
-        var rig = new LevelRig(pvp, nightmode, seed);
+        var rig = new LevelRig(pvp, nightmode, seed, enterRoom: null);
+        rig.Wake(name, pvp, levelindex, intro);
+        return rig;
+    }
+
+    /// <summary>The rig in a player-versus-player room of a room server, its map not loaded yet.</summary>
+    public static LevelRig Online(Action<Engine> enterRoom, int seed) => new(pvp: true, 0, seed, enterRoom);
+
+    /// <summary>Wakes a map root of that name as a loaded map wakes; its floor and points stand 100 units away.</summary>
+    public void Wake(string name, bool pvp = true, int levelindex = 0, bool intro = false)
+    {
+        var rig = this;
         var e = rig.Engine;
         var root = e.CreateObject(name);
         root.SetActive(false);
@@ -103,7 +120,6 @@ internal sealed class LevelRig : IDisposable
         }
         rig.Holder = h;
         root.SetActive(true);
-        return rig;
     }
 
     public string ObjectiveText => Objective.ObjectiveText!.Content;
@@ -267,6 +283,57 @@ public class LevelHolderTests
         Assert.True(room.IsOpen);
         rig.Seconds(0.3f);
         Assert.False(room.IsOpen);
+    }
+
+    [Fact]
+    public void Other_clients_run_the_match_clock_from_the_masters_start_time_and_one_that_woke_before_it_stays_at_0()
+    {
+        using var server = new RoomServer(new RoomServerOptions { Port = 0 });
+        server.Start();
+        void Pump(Engine e, Func<bool> until)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!until())
+            {
+                e.Step(1);
+                Thread.Sleep(1);
+                Assert.True(clock.Elapsed.TotalSeconds < 5, "timed out on the room server");
+            }
+        }
+        Action<Engine> Enter(bool create) => e =>
+        {
+            e.Net.Settings = new RoomClientSettings { AppId = "breachline-test", AppVersion = "1", Host = "127.0.0.1", Port = server.Port };
+            e.Net.Connect();
+            Pump(e, () => e.Net.State == ClientState.ConnectedToMaster);
+            if (create) e.Net.CreateRoom("arena", new RoomOptions { MaxPlayers = 10 });
+            else e.Net.JoinRoom("arena");
+            Pump(e, () => e.Net.InRoom);
+        };
+
+        using var master = LevelRig.Online(Enter(create: true), seed: 1);
+        using var early = LevelRig.Online(Enter(create: false), seed: 2);
+        early.Wake("DesertPvP");
+        master.Wake("DesertPvP");
+        using var late = LevelRig.Online(Enter(create: false), seed: 3);
+        late.Wake("DesertPvP");
+
+        Assert.True(master.Engine.Net.IsMasterClient);
+        Assert.False(late.Engine.Net.IsMasterClient);
+        Assert.NotEqual(0d, master.Holder.startTime);
+        Assert.Equal(master.Holder.startTime, late.Holder.startTime);
+        Assert.Equal(0d, early.Holder.startTime);
+
+        var rigs = new[] { master, early, late };
+        var run = Stopwatch.StartNew();
+        while (run.Elapsed.TotalSeconds < 0.3)
+        {
+            foreach (var r in rigs) r.Engine.Step(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(late.Engine.Net.Time - late.Holder.startTime, late.Holder.timerIncrementValue, 0.05);
+        Assert.Equal(master.Holder.timerIncrementValue, late.Holder.timerIncrementValue, 0.1);
+        Assert.InRange(late.Holder.timerIncrementValue, 0.2, 5);
+        Assert.Equal(0d, early.Holder.timerIncrementValue);
     }
 
     [Theory]
