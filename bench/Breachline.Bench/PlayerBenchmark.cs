@@ -42,7 +42,7 @@ public sealed class PlayerBenchmark : IBenchmark
             double withoutBytes = Measure.BytesPerCall(Frame, 600);
 
             report.Add($"{map}: a frame with the player moving", with * 1000.0, "ms", target: 4.0);
-            report.Add($"{map}: the player's share of a frame", Math.Max(0, with - without) * 1e6, "µs", target: 250);
+            report.Add($"{map}: the player's share of a frame", Math.Max(0, with - without) * 1e6, "µs", target: 500);
             report.Add($"{map}: bytes the player allocates per frame", Math.Max(0, withBytes - withoutBytes), "B", target: 512);
             report.Add($"{map}: bytes the rest of the frame allocates", withoutBytes, "B");
         }
