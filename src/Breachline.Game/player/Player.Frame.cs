@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Breachline.Platform;
 
 namespace Breachline.Game;
@@ -71,7 +72,7 @@ public sealed partial class Player
     private void ExtraGravity()
     {
         if (rb is not null && rbfps is { Grounded: false })
-            rb.AddForce(new System.Numerics.Vector3(0f, -60f * gravityForce * Time.DeltaTime, 0f));
+            rb.AddForce(new Vector3(0f, -60f * gravityForce * Time.DeltaTime, 0f));
     }
 
     /// <summary>Grows the capsule back to standing height; short while hanging on the rope.</summary>

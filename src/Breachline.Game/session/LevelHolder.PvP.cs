@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Breachline.Platform;
 
 namespace Breachline.Game;
@@ -81,7 +82,7 @@ public sealed partial class LevelHolder
         {
             var path = HostileFor(Random.Range(0, 85), GameObject.Name);
             var spawn = pvpSpawns[Random.Range(0, pvpSpawns.Count)];
-            Engine.Net.Instantiate(path, spawn.Position, System.Numerics.Quaternion.Identity);
+            Engine.Net.Instantiate(path, spawn.Position, Quaternion.Identity);
         }
         Schedule(nameof(SpawnEnemy), Random.Range(5f, 10f));
     }

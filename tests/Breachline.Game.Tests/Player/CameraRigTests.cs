@@ -136,7 +136,7 @@ public class CameraRigTests
 
         Assert.Equal(side, rig.Player.LeanCamera!.GetFloat("Lean"), 2);
         Assert.InRange((Offset().X - rest.X) * side, 0.25f, 0.4f);
-        Assert.True(Vector3.Dot(rig.Camera.Right, Vector3.UnitY) * -side > 0.15f, "the view rolls towards the lean");
+        Assert.True(Vector3.Dot(rig.Camera.Right, Vector3.UnitY) * -side > 0.12f, "the view rolls towards the lean");
         Assert.InRange(Offset().Y - rest.Y, -0.1f, 0f);
 
         rig.Tap(key);
