@@ -160,28 +160,28 @@ public class CameraRigTests
     }
 
     [Theory]
-    [InlineData("BlackScreen", 1.5f)]
-    [InlineData("BlackScreenFast", 0.6f)]
-    [InlineData("BlackScreenCrash", 4f)]
-    public void A_black_screen_covers_the_view_at_once_and_clears_by_its_end(string screen, float seconds)
+    [InlineData("BlackScreen")]
+    [InlineData("BlackScreenFast")]
+    [InlineData("BlackScreenCrash")]
+    public void A_black_screen_plays_on_the_overlays_black_layer_from_its_start_and_returns_to_rest(string screen)
     {
         using var rig = PlayerRig.Create(hud: true);
-        var black = rig.BlackImage!;
-        Assert.Equal(0f, black.Color.A);
-
+        var overlay = rig.Overlay!;
         Action show = screen switch
         {
             "BlackScreen" => rig.Player.BlackScreen,
             "BlackScreenFast" => rig.Player.BlackScreenFast,
             _ => rig.Player.BlackScreenCrash,
         };
+
         show();
-        rig.Step(1);
-        Assert.Equal(1f, black.Color.A);
-        rig.Seconds(seconds * 0.75f);
-        Assert.InRange(black.Color.A, 0.05f, 0.95f);
-        rig.Seconds(seconds * 0.3f);
-        Assert.Equal(0f, black.Color.A);
+        var playing = overlay.GetCurrentStateInfo(5);
+        Assert.True(playing.IsName(screen));
+        Assert.Equal(0.01f, playing.NormalizedTime, 4);
+        Assert.True(overlay.GetCurrentStateInfo(0).IsName("Idle"), "the other layers are left alone");
+
+        rig.Seconds(playing.Length * 1.05f);
+        Assert.True(overlay.GetCurrentStateInfo(5).IsName("Idle"));
     }
 
     [Theory]

@@ -75,7 +75,7 @@ internal sealed class PlayerRig : IDisposable
         return rig;
     }
 
-    /// <summary>The HUD pieces the player finds by tag: the health text and the overlay with its black screen image.</summary>
+    /// <summary>The HUD pieces the player finds by tag: the health text and the overlay animator.</summary>
     private static void CreateHud(Engine engine)
     {
         var canvas = engine.CreateObject("HUD");
@@ -87,21 +87,12 @@ internal sealed class PlayerRig : IDisposable
         hp.AddComponent<Text>();
 
         var overlay = engine.CreateObject("Overlay", canvas.Transform);
-        overlay.SetActive(false);
         overlay.Tag = Tags.CanvasAnim;
         overlay.AddComponent<RectTransform>();
         overlay.AddComponent<Animator>().Controller = AnimatorControllers.Of(engine).Get("HudOverlay");
-        var black = engine.CreateObject("Black", overlay.Transform);
-        black.AddComponent<RectTransform>();
-        var image = black.AddComponent<Image>();
-        image.Color = Color.Black with { A = 0f };
-        var fades = overlay.AddComponent<HudOverlay>();
-        foreach (var (state, hold) in new[] { ("BlackScreen", 0.4f), ("BlackScreenFast", 0.3f), ("BlackScreenCrash", 0.5f) })
-            fades.fades.Add(new OverlayFade { state = state, layer = 5, image = image, hold = hold });
-        overlay.SetActive(true);
     }
 
-    public Image? BlackImage => Engine.FindWithTag(Tags.CanvasAnim)?.Transform.Find("Black")?.GameObject.GetComponent<Image>();
+    public Animator? Overlay => Engine.FindWithTag(Tags.CanvasAnim)?.GetComponent<Animator>();
     public Text? HealthText => Engine.FindWithTag(Tags.CanvasHp)?.GetComponent<Text>();
 
     /// <summary>Steps until the body stands still on the floor.</summary>
