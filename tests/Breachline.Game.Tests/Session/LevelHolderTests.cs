@@ -314,6 +314,14 @@ public class LevelHolderTests
         using var early = LevelRig.Online(Enter(create: false), seed: 2);
         early.Wake("DesertPvP");
         master.Wake("DesertPvP");
+        var clock = Stopwatch.StartNew();
+        while (!early.Engine.Net.CurrentRoom!.CustomProperties.ContainsKey(RoomKeys.StartTime))
+        {
+            master.Engine.Step(1);
+            early.Engine.Step(1);
+            Thread.Sleep(1);
+            Assert.True(clock.Elapsed.TotalSeconds < 5, "the start time never reached the room");
+        }
         using var late = LevelRig.Online(Enter(create: false), seed: 3);
         late.Wake("DesertPvP");
 
