@@ -96,8 +96,10 @@ public sealed partial class Player : Behaviour
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = 0.02f;
         Time.TargetFrameRate = 60;
+        default_speed = currentSpeed;
         rb ??= GetComponent<Rigidbody>();
         rbfps ??= GetComponent<RigidbodyFirstPersonController>();
+        cc ??= GetComponent<CapsuleCollider>();
         Gadgets?.SetActive(false);
         thirdperson_GFX?.SetActive(false);
         NativeScreenHeight = Application.ScreenHeight;

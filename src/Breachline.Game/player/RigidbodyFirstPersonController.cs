@@ -13,6 +13,15 @@ public sealed partial class RigidbodyFirstPersonController : Behaviour
     public Transform? cam;
 
     public MouseLook mouseLook = new();
+    public AdvancedSettings advancedSettings = new();
+
+    /// <summary>Ground under the feet, and a step in front (their <c>Obstruction</c> flags).</summary>
+    public DetectObstruction? DetectGround;
+    public DetectObstruction? DetectStair;
+
+    public Player? player;
+    public Rigidbody? m_RigidBody;
+    public CapsuleCollider? m_Capsule;
 
     /// <summary>Look input is applied.</summary>
     public bool canrotate = true;
@@ -23,6 +32,23 @@ public sealed partial class RigidbodyFirstPersonController : Behaviour
     public bool m_IsGrounded;
     public bool Grounded => m_IsGrounded;
 
+    /// <summary>The body's velocity (zero without a body).</summary>
+    public Vector3 Velocity => m_RigidBody?.Velocity ?? Vector3.Zero;
+
+    /// <summary>Look sensitivities from the profile.</summary>
+    public float def_sensX;
+    public float def_sensY;
+
+    /// <summary>The body's velocity in its own axes, refreshed every frame.</summary>
+    public Vector3 relativeMovementUpdate;
+
+    /// <summary>The body's displacement over 0.05 s in its own axes, refreshed every 0.1 s.</summary>
+    public Vector3 relativeTransform;
+    public Vector3 lastpos;
+
+    /// <summary>Runs the camera-only look after the normal look.</summary>
+    public bool rotatecamonly;
+
     /// <summary>
     /// Turns the body to <paramref name="rotation"/>, levels the camera and holds the look for 0.1 s,
     /// so the look resumes from the new facing. Callers set the position themselves.
@@ -30,7 +56,7 @@ public sealed partial class RigidbodyFirstPersonController : Behaviour
     public void ChangeRotation(Quaternion rotation)
     {
         canrotate = false;
-        Transform.Rotation = rotation;
+        TurnBody(rotation);
         CamReset();
         Cancel(nameof(CanRotateFunc));
         Schedule(nameof(CanRotateFunc), 0.1f);
@@ -45,6 +71,12 @@ public sealed partial class RigidbodyFirstPersonController : Behaviour
         mouseLook.m_CameraTargetRot = new Quaternion(0f, 0f, 0f, q.W);
         if (cam is not null) cam.LocalRotation = mouseLook.m_CameraTargetRot;
     }
+}
+
+public sealed class AdvancedSettings
+{
+    /// <summary>Turn the velocity with the body while airborne too.</summary>
+    public bool airControl;
 }
 
 /// <summary>Turns look input into target rotations of the body (yaw) and the camera (pitch) and applies them.</summary>

@@ -45,11 +45,41 @@ public sealed partial class LevelHolder : Behaviour
 
     // ---- state ----
     public Manager? manager;
+    public ObjectiveManager? objective;
     public NetworkView? pv;
     public int lives = 3;
 
+    /// <summary>Hostiles alive in the arena (master client).</summary>
+    public int current_enemyCount;
+
+    /// <summary>Network time the match started at; 0 until known.</summary>
+    public double startTime;
+
     /// <summary>Seconds elapsed in a player-versus-player match (the manager shows 300 minus this).</summary>
     public double timerIncrementValue;
+
+    /// <summary>The room properties published with the start time.</summary>
+    public Dictionary<string, object?> CustomeValue = new();
+
+    /// <summary>Seconds since the map woke.</summary>
+    public float localtimer;
+
+    /// <summary>The opening has run; the 30-second advert release has happened.</summary>
+    public bool Started;
+    public bool pvpAd;
+
+    /// <summary>Seconds left on the extraction countdown.</summary>
+    public int countdown;
+
+    /// <summary>Seconds left before the respawn text clears, and whether that countdown runs.</summary>
+    public float respawnCountdown;
+    public bool respawning;
+
+    /// <summary>The player's parent before it rode the arrival aircraft.</summary>
+    public Transform? tempParent;
+
+    /// <summary>Plays the ambience and the crash by name.</summary>
+    public AudioManager? audioManager;
 
     protected override void Awake()
     {
@@ -58,7 +88,32 @@ public sealed partial class LevelHolder : Behaviour
         Light?.SetActive(false);
         if (isPvP) NightLightPvP?.SetActive(false);
         manager = FindObjectOfType<Manager>();
+        objective = FindObjectOfType<ObjectiveManager>();
+        audioManager = FindObjectOfType<AudioManager>();
         manager?.ChangeMap();
+
+        if (!isPvP)
+        {
+            Vtol?.SetActive(false);
+            if (IsVtolIntro) VtolAnimIntro?.Play("Closed");
+            return;
+        }
+        manager?.StartLevel();
+        ScheduleRepeating(nameof(UpdateEnemyCount), 1f, 3f);
+        Schedule(nameof(SpawnEnemy), 2f);
+        ReadOrPublishStartTime();
+    }
+
+    protected override void Update()
+    {
+        localtimer += Time.DeltaTime;
+        if (isPvP && !pvpAd && localtimer >= PvPAdSeconds)
+        {
+            pvpAd = true;
+            manager?.Send("AdavailableAgain");
+        }
+        if (manager is { gameStart: true } && !Started) RunOpening();
+        UpdateMatchClock();
     }
 
     /// <summary>Called by the player's night vision; the map needs nothing.</summary>

@@ -51,6 +51,23 @@ internal sealed class PhysicsBody(JBody jitter, Transform transform, Rigidbody? 
     }
 
     /// <summary>
+    /// Turns the Jitter body and its transform to <paramref name="rotation"/> together, leaving the position
+    /// (simulated and drawn) where it is. A teleport still pending from a transform edit stays pending.
+    /// </summary>
+    public void Turn(Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        Jitter.Orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
+        PreviousRotation = Rotation = rotation;
+        bool synced = SyncedVersion == Transform.Version;
+        Transform.Rotation = rotation;
+        if (!synced) return;
+        SyncedVersion = Transform.Version;
+        foreach (var c in Colliders)
+            c.SyncedVersion = c.Transform.Version;
+    }
+
+    /// <summary>
     /// Gives a kinematic body the velocities that bring it to its transform's pose over <paramref name="dt"/>;
     /// false (nothing set) for a jump too long to sweep through, which is a teleport instead.
     /// </summary>

@@ -156,6 +156,26 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The simulated rotation. Setting it turns the body at once, simulated and drawn alike, without the
+    /// teleport that editing the transform means: an interpolated body keeps its drawn position and goes on
+    /// interpolating (a first-person body turned by the look every frame).
+    /// </summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            if (Body is not { } b) return Transform.Rotation;
+            JQuaternion q = b.Jitter.Orientation;
+            return new Quaternion(q.X, q.Y, q.Z, q.W);
+        }
+        set
+        {
+            if (Body is { } b) b.Turn(value);
+            else Transform.Rotation = value;
+        }
+    }
+
     /// <summary>At rest and left out of the solver until something touches or pushes it.</summary>
     public bool IsSleeping => Body is { } b && !b.Jitter.IsActive;
 
