@@ -34,5 +34,5 @@ public sealed partial class LevelHolder
     }
 
     /// <summary>The aircraft has left with the squad: the mission is complete.</summary>
-    public void MissionFinishExtract() => manager?.Send("ExtractNow");
+    public void MissionFinishExtract() => manager?.ExtractNow();
 }

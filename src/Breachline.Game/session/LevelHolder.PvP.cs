@@ -39,7 +39,7 @@ public sealed partial class LevelHolder
         if (!Started || startTime == 0d) return;
         timerIncrementValue = Engine.Net.Time - startTime;
         if (timerIncrementValue < Manager.PvPMatchSeconds) return;
-        manager?.Send("FinishPvP");
+        manager?.FinishPvP();
         if (Engine.Net is { IsMasterClient: true, CurrentRoom: { IsOpen: true } room }) room.IsOpen = false;
     }
 
@@ -52,7 +52,7 @@ public sealed partial class LevelHolder
         lives--;
         if (lastLife)
         {
-            manager?.Send("FinishPvP");
+            manager?.FinishPvP();
             return;
         }
         respawning = true;

@@ -110,7 +110,7 @@ public sealed partial class LevelHolder : Behaviour
         if (isPvP && !pvpAd && localtimer >= PvPAdSeconds)
         {
             pvpAd = true;
-            manager?.Send("AdavailableAgain");
+            manager?.AdavailableAgain();
         }
         if (manager is { gameStart: true } && !Started) RunOpening();
         UpdateMatchClock();

@@ -13,14 +13,18 @@ internal sealed class NetClock
     private const double RoundTripAgeing = 0.0005;
 
     private readonly long _origin = Stopwatch.GetTimestamp();
+    private readonly Func<double>? _local;
     private double _offset;
     private double _bestRoundTrip = double.PositiveInfinity;
     private double _last;
 
+    /// <summary>A clock over this device's monotonic time, or over <paramref name="local"/> (tests drive it by hand).</summary>
+    public NetClock(Func<double>? local = null) => _local = local;
+
     public int Samples { get; private set; }
 
     /// <summary>Seconds on this device's monotonic clock.</summary>
-    public double Local => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
+    public double Local => _local?.Invoke() ?? Stopwatch.GetElapsedTime(_origin).TotalSeconds;
 
     public double RoundTrip => _bestRoundTrip;
 

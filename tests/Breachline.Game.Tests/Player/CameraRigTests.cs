@@ -43,7 +43,7 @@ public class CameraRigTests
             case "knife": rig.Player.isKnife = true; break;
             case "knife holstered": rig.Player.isKnife = true; rig.Player.currentGun!.SetActive(false); break;
             case "idle": break;
-            default: gun.anim!.Play(situation, 0); gun.anim.Speed = 0f; break;
+            default: gun.DrawGun(); gun.anim!.Play(situation, 0); gun.anim.Speed = 0f; break; // an inert gun holds the state
         }
         var start = Rotation.Euler(0f, 0f, 30f);
         holder.Transform.LocalRotation = start;

@@ -60,18 +60,16 @@ internal sealed class PlayerRig : IDisposable
 
         var root = engine.Instantiate("Player", new Vector3(0f, 1f, 0f), Quaternion.Identity);
         var player = root.GetComponent<Player>()!;
-        if (gun)
-        {
-            var gunObject = engine.CreateObject("Gun", player.CamRotation!.Transform);
-            var script = gunObject.AddComponent<GunScript>();
-            script.anim = gunObject.AddComponent<Animator>();
-            script.anim.Controller = AnimatorControllers.Of(engine).Get("Gun");
-            player.currentGun = gunObject;
-            player.currentGunScript = script;
-        }
         var rig = new PlayerRig(engine, player, floor, m);
         rig.Settle();
         player.IsAction = false;   // as the level start leaves it
+        if (gun)
+        {
+            // The template's weapon holder drew the primary at the start; bring it into the hands.
+            player.currentGunScript!.Unholster();
+            rig.Seconds(1f);
+        }
+        else player.currentGun?.SetActive(false);
         return rig;
     }
 

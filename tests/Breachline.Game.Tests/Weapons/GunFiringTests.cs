@@ -48,9 +48,10 @@ public class GunFiringTests
             gun.Aiming = aimed[i];
             var (a, b) = (gun.a, gun.b);
             var before = rig.Active(SimplePool.Tracers);
+            // The muzzle as the shot leaves it: the look applies the shot's recoil afterwards.
+            var expected = Vector3.Normalize(muzzle.Forward + 2f * a * muzzle.Up + 2f * b * muzzle.Right);
             rig.Fire();
             var tracer = Assert.Single(rig.Active(SimplePool.Tracers).Except(before));
-            var expected = Vector3.Normalize(muzzle.Forward + 2f * a * muzzle.Up + 2f * b * muzzle.Right);
             Assert.True(Vector3.Distance(expected, tracer.Transform.Forward) < 1e-4f, $"shot {i} follows the spread it was given");
             Assert.Equal(straight[i], (a, b) == (0f, 0f));
             rig.StepSeconds(0.5f);

@@ -27,7 +27,10 @@ internal sealed class GunRig : IDisposable
 
         var body = Engine.CreateObject("Player");
         body.SetActive(false);
-        body.AddComponent<Rigidbody>().IsKinematic = true;
+        // The player loop makes the body dynamic every frame; frozen, it stays where the rig put it.
+        var rb = body.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
         Look = body.AddComponent<RigidbodyFirstPersonController>();
         Player = body.AddComponent<Player>();
         var eye = Engine.CreateObject("Camera", body.Transform);

@@ -64,30 +64,30 @@ public class NetClockTests
     [Fact]
     public void The_estimate_comes_from_the_quickest_round_trip_and_never_runs_back()
     {
-        var clock = new NetClock();
-        double now = clock.Local;
+        double now = 10.0;
+        var clock = new NetClock(() => now);
         clock.AddSample(now - 0.2, 100.0, now);              // round trip 0.2: server at 100 + 0.1 now
-        Assert.InRange(clock.Now - 100.1, -0.01, 0.01);
+        Assert.Equal(100.1, clock.Now, 9);
 
-        now = clock.Local;
+        now += 1.0;
         clock.AddSample(now - 0.5, 500.0, now);              // slower: ignored
-        Assert.InRange(clock.Now - 100.1, -0.01, 0.02);
+        Assert.Equal(101.1, clock.Now, 9);
 
         double before = clock.Now;
-        now = clock.Local;
         clock.AddSample(now - 0.02, 90.0, now);              // quicker and earlier: taken, but the reading holds
-        Assert.True(clock.Now >= before);
-        Assert.Equal(0.02, clock.RoundTrip, 3);
+        Assert.Equal(before, clock.Now);
+        Assert.Equal(0.02, clock.RoundTrip, 9);
+        now += 20.0;
+        Assert.Equal(90.01 + 20.0, clock.Now, 9);            // once the new estimate passes the held reading, it leads
     }
 
     [Fact]
     public void The_first_sample_replaces_the_local_reading_even_backwards()
     {
-        var clock = new NetClock();
-        Thread.Sleep(20);
-        Assert.True(clock.Now > 0.01);
-        double now = clock.Local;
+        double now = 5.0;
+        var clock = new NetClock(() => now);
+        Assert.Equal(5.0, clock.Now);
         clock.AddSample(now, 0.001, now);
-        Assert.InRange(clock.Now, 0.0, 0.01);
+        Assert.Equal(0.001, clock.Now, 9);
     }
 }
