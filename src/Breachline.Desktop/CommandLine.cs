@@ -27,6 +27,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Host a room server inside this process for a LAN session (port, or the default).</summary>
     public int? LanServerPort { get; init; }
+
+    /// <summary>A camera of its own at x, y, z looking along pitch and yaw (degrees), drawn over every other: for looking at maps. Empty: above the whole scene.</summary>
+    public float[]? View { get; init; }
 }
 
 internal static class CommandLine
@@ -46,6 +49,8 @@ internal static class CommandLine
           --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City
           --server HOST[:PORT]    room server to play on (default localhost; remembered in the profile)
           --lan-server [PORT]     also host a room server in this process for a LAN session
+          --view X,Y,Z,PITCH,YAW  look from a camera of its own (with --scene MAP: a map lit as in play);
+                                  --view above looks down on the whole scene
           --help                  this text
         """;
 
@@ -81,12 +86,23 @@ internal static class CommandLine
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
                 "--map" => o with { Map = Number(0, 13) },
                 "--server" => o with { Server = Value() },
+                "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
                 "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Platform.Net.RoomProtocol.DefaultPort },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
         return o;
+    }
+
+    private static float[] Floats(string option, string text, int count)
+    {
+        var parts = text.Split(',');
+        var values = new float[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
+                throw new ArgumentException($"{option} takes {count} numbers separated by commas, not '{text}'");
+        return values.Length == count ? values : throw new ArgumentException($"{option} takes {count} numbers separated by commas, not '{text}'");
     }
 
     private static DesktopOptions PlayOption(DesktopOptions o, string mode, string? code)

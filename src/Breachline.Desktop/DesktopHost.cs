@@ -68,6 +68,7 @@ internal sealed class DesktopHost
         if (o.Bench) BenchScene.Build(engine);
         else if (o.Play is { } mode) Breachline.Game.PlayRequest.Parse(mode, o.PlayCode, o.Map)!.Start(engine);
         else engine.Scenes.LoadSceneNow(StartScene(engine, o.Scene));
+        if (o.View is { } view) AddViewCamera(engine, view);
 
         using var fonts = new Fonts(engine.Content, engine.Log);
         using var scene = new SceneRenderer(engine, fonts);
@@ -111,6 +112,29 @@ internal sealed class DesktopHost
             double ms = benchSeconds / BenchFrames * 1000.0;
             Console.WriteLine($"render bench: {scene.Batcher.RendererCount} static boxes at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, fog and post effects on");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
+        }
+    }
+
+    /// <summary>A camera drawn over every other, and a loaded map lit and skied as when a player lands on it.</summary>
+    private static void AddViewCamera(Engine engine, float[] v)
+    {
+        var go = engine.CreateObject("View Camera");
+        if (v.Length == 0)
+        {
+            // Above the scene's renderers, from the south, looking down at 60 degrees.
+            var bounds = Aabb.Empty;
+            foreach (var r in engine.FindObjectsOfType<MeshRenderer>()) bounds = bounds.Encapsulate(r.WorldBounds);
+            float reach = MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.75f;
+            var c = bounds.Center;
+            v = [c.X, c.Y + reach * 0.87f, c.Z - reach * 0.5f, 60f, 0f];
+        }
+        go.Transform.SetPositionAndRotation(new System.Numerics.Vector3(v[0], v[1], v[2]), Rotation.Euler(v[3], v[4], 0f));
+        var cam = go.AddComponent<Camera>();
+        (cam.FieldOfView, cam.FarClip, cam.Depth) = (60f, 600f, 1000f);
+        if (engine.FindObjectOfType<Breachline.Game.LevelHolder>() is { } holder)
+        {
+            holder.ActiveLights();
+            engine.Render.Skybox = holder.skybox;
         }
     }
 
