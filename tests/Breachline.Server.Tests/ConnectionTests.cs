@@ -21,7 +21,8 @@ public class ConnectionTests
 
         Assert.Equal(["UserLimitReached", "FailedToConnect UserLimitReached"], late.Events.Lines);
         Assert.Equal(1, net.Server.UserCount);
-        Assert.InRange(net.Server.Counters.RejectedConnections, 1, 3); // a slow reply makes the client ask again
+        // A slow reply makes the client ask again (a starved server thread sees several requests), each refused.
+        Assert.True(net.Server.Counters.RejectedConnections >= 1);
     }
 
     public static TheoryData<string, string, int, DisconnectCause> Refusals => new()

@@ -108,7 +108,7 @@ public sealed class OnJoinedInstantiate : Behaviour, IRoomCallbacks
         foreach (var path in PrefabsToInstantiate)
         {
             Log.Info("Instantiating: " + path);
-            Engine.Net.Instantiate(path, spawn.Position, Rotation.Euler(0f, 180f, 0f));
+            Engine.Net.Instantiate(path, spawn.Position, spawn.Rotation * Rotation.Euler(0f, 180f, 0f));
         }
     }
 }
