@@ -48,6 +48,22 @@ public class SessionIntegrationTests
     }
 
     [Fact]
+    public void The_fourth_player_to_arrive_starts_the_level_for_everybody()
+    {
+        using var h = new SessionHarness();
+        var host = h.Play(PlayButton.CreateRoom, "2468", map: 2);
+        h.Until(() => Arrived(host));
+        var guests = Enumerable.Range(0, 3).Select(_ => h.Play(PlayButton.JoinRoom, "2468")).ToList();
+        h.Until(() => guests.All(Arrived));
+
+        // Nobody stands on the pad or presses L: the lobby count reaching four starts the level.
+        h.Until(() => h.Engines.All(e => SessionHarness.ManagerOf(e).PlayerOnLevel), seconds: 15);
+        Assert.True(SessionHarness.ManagerOf(host).ssc!.players >= 4f);
+        Assert.Equal("City", SessionHarness.ManagerOf(guests[2]).levelholder!.GameObject.Name);
+        Assert.All(guests, g => Assert.False(SessionHarness.ManagerOf(g).starting)); // only the master started it
+    }
+
+    [Fact]
     public void Joining_a_code_nobody_created_says_room_not_found_and_stays_in_the_overlay()
     {
         using var h = new SessionHarness();
