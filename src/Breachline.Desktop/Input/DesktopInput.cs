@@ -59,6 +59,9 @@ internal sealed class DesktopInput
             if (Rl.Raylib.IsKeyPressed(key) && !typing) { input.PressKey(code); input.SetDeviceKey(code, true); }
             if (Rl.Raylib.IsKeyReleased(key)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
         }
+        // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
+        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) input.PressKey(KeyCode.B);
+        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) input.ReleaseKey(KeyCode.B);
 
         var stick = typing ? Vector2.Zero : new Vector2(
             Held(Key.D, Key.Right) - Held(Key.A, Key.Left),
