@@ -41,6 +41,6 @@ public class NetViewObjectManagerTests
         engine.Step(1);
         Assert.False(stray.IsDestroyed);
         Assert.True(engine.Log.Contains("'Stray' is not in the destroy list; not removed"));
-        Assert.Equal(3, NetViewObjectManager.FindObjectsOfTypeAllNew<NetViewDestroy>(engine).Count + 1); // the door is gone
+        Assert.Equal(["Crate", "Stray"], NetViewObjectManager.FindObjectsOfTypeAllNew<NetViewDestroy>(engine).Select(d => d.Name).Order()); // the door is gone
     }
 }
