@@ -19,6 +19,9 @@ internal sealed class DesktopInput
 
     private static readonly (Key Key, KeyCode Code)[] Keys = BuildKeys();
 
+    private static readonly (Rl.MouseButton Button, KeyCode Code)[] MouseButtons =
+        [(Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2)];
+
     private readonly Engine _engine;
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
@@ -103,7 +106,7 @@ internal sealed class DesktopInput
             _hidden = hide;
         }
 
-        foreach (var (button, code) in new[] { (Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2) })
+        foreach (var (button, code) in MouseButtons)
         {
             if (Rl.Raylib.IsMouseButtonPressed(button)) input.PressKey(code);
             if (Rl.Raylib.IsMouseButtonReleased(button)) input.ReleaseKey(code);
