@@ -1,4 +1,6 @@
 using System.Globalization;
+using Breachline.Game.Menu;
+using Breachline.Game.Session;
 
 namespace Breachline.Desktop;
 
@@ -107,7 +109,7 @@ internal static class CommandLine
 
     private static DesktopOptions PlayOption(DesktopOptions o, string mode, string? code)
     {
-        if (Breachline.Game.PlayRequest.Parse(mode, code, null) is null)
+        if (Breachline.Game.Menu.PlayRequest.Parse(mode, code, null) is null)
             throw new ArgumentException($"--play takes offline, quick, create [CODE], join CODE or pvp (codes are four digits), not '{mode} {code}'".TrimEnd());
         return o with { Play = mode, PlayCode = code };
     }

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Breachline.Desktop.Audio;
 using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
+using Breachline.Game.Menu;
+using Breachline.Game.Session;
+using Breachline.Game;
 using Breachline.Platform;
 using Rl = Raylib_cs;
 
@@ -63,10 +66,10 @@ internal sealed class DesktopHost
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
         if (audio is not null) engine.Audio.Backend = audio;
 
-        if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.ConnectAndJoinRandom.ServerAddressKey, server);
+        if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.Session.ConnectAndJoinRandom.ServerAddressKey, server);
         using var lanServer = o.LanServerPort is { } lanPort ? StartLanServer(lanPort, engine.Log) : null;
         if (o.Bench) BenchScene.Build(engine);
-        else if (o.Play is { } mode) Breachline.Game.PlayRequest.Parse(mode, o.PlayCode, o.Map)!.Start(engine);
+        else if (o.Play is { } mode) Breachline.Game.Menu.PlayRequest.Parse(mode, o.PlayCode, o.Map)!.Start(engine);
         else engine.Scenes.LoadSceneNow(StartScene(engine, o.Scene));
         if (o.View is { } view) AddViewCamera(engine, view);
 
@@ -131,7 +134,7 @@ internal sealed class DesktopHost
         go.Transform.SetPositionAndRotation(new System.Numerics.Vector3(v[0], v[1], v[2]), Rotation.Euler(v[3], v[4], 0f));
         var cam = go.AddComponent<Camera>();
         (cam.FieldOfView, cam.FarClip, cam.Depth) = (60f, 600f, 1000f);
-        if (engine.FindObjectOfType<Breachline.Game.LevelHolder>() is { } holder)
+        if (engine.FindObjectOfType<Breachline.Game.Session.LevelHolder>() is { } holder)
         {
             holder.ActiveLights();
             engine.Render.Skybox = holder.skybox;

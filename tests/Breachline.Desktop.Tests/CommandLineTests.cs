@@ -1,3 +1,4 @@
+using Breachline.Game.Session;
 namespace Breachline.Desktop.Tests;
 
 public class CommandLineTests

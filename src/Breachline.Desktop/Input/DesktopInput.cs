@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Session;
 using Breachline.Platform;
-using Rl = Raylib_cs;
 using Key = Raylib_cs.KeyboardKey;
+using Rl = Raylib_cs;
 
 namespace Breachline.Desktop.Input;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
-using Rl = Raylib_cs;
 using PColor = Breachline.Platform.Color;
+using Rl = Raylib_cs;
 
 namespace Breachline.Desktop.Rendering;
 

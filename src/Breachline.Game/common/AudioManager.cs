@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Common;
 
 /// <summary>One named sound of an <see cref="AudioManager"/>, set in the scene.</summary>
 public sealed class Sound

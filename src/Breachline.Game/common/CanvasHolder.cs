@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Common;
 
 /// <summary>The HUD's sight dots for the ACOG, RDS and HOLO sights; all hidden at start.</summary>
 public sealed class CanvasHolder : Behaviour

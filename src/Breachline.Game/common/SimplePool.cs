@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Common;
 
 /// <summary>One pool of a <see cref="SimplePool"/>: which template to copy and how many copies to make.</summary>
 public sealed class PoolEntry

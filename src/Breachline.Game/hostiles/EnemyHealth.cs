@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Hostiles;
 
 /// <summary>A hostile's health: the one entry through which anything hurts it.</summary>
 public sealed class EnemyHealth : Behaviour

@@ -1,6 +1,8 @@
+using Breachline.Game.Common;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.NetPresence;
 
 /// <summary>
 /// Removes scene objects on every device by their index in one of two lists that are the same on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Damage taken and the screen glitch.</summary>
 public sealed partial class Player

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>The player's per-frame loop: every duty of the player, in one fixed order.</summary>
 public sealed partial class Player

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Speed, sprint, lean, extra gravity, drag and fall damage.</summary>
 public sealed partial class Player

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Session;
+using Breachline.Game.Weapons;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>
 /// The local player's hub: the state other behaviours read (health, busy flags, gadget amounts and

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Sensing;
 
 /// <summary>
 /// A box-cast detector with a line-of-sight test: holds one target seen from <see cref="enemyHead"/>

@@ -1,7 +1,7 @@
-using Breachline.Platform;
 using Breachline.Platform.Net;
+using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>Deployment values of the room service: the three applications, the server and the region.</summary>
 public sealed class ServiceSettings

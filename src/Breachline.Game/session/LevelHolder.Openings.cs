@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>The map's opening at the level start: ambience, fog, and the first objective or the crash.</summary>
 public sealed partial class LevelHolder

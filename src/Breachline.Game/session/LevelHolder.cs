@@ -1,6 +1,7 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// The per-map setup object on a map's root (named "Desert", "Office", "City", "DesertPvP",

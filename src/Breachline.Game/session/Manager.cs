@@ -1,7 +1,9 @@
 using System.Numerics;
+using Breachline.Game.Players;
+using Breachline.Game.Sensing;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// The mission session: chooses and loads the map, runs the starting room, starts the level for

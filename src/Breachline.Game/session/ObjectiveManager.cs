@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>The objective line of the HUD and the marker in the world it points at.</summary>
 public sealed class ObjectiveManager : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// The HUD pointer to the objective marker: over the marker while it is in view, at the screen edge

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>Firing: the trigger rules, shots and pellets, spread, recoil, flash, sound and noise.</summary>
 public sealed partial class GunScript

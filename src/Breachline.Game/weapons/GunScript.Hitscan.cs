@@ -1,7 +1,10 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Effects;
+using Breachline.Game.Hostiles;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// The hitscan: one ray per bullet or pellet, dispatched by the tag of what it meets, and at most one

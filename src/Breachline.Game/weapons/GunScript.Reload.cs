@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>Reloading: whole magazines, or one cartridge at a time for the shotgun and the bolt sniper.</summary>
 public sealed partial class GunScript

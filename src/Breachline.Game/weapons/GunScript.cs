@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// The behaviour of one first-person gun held by the local player. Every gun model of the weapon holder

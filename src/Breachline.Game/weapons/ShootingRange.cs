@@ -1,6 +1,7 @@
+using Breachline.Game.Players;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// A practice range stands in for the level start: it draws the player's gun a moment after the scene

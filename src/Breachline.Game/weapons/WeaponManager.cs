@@ -1,6 +1,8 @@
+using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>The player's two gun slots: turns the primary and secondary choices into guns and draws one.</summary>
 public sealed partial class WeaponManager : Behaviour

@@ -1,6 +1,8 @@
+using Breachline.Game.Common;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game.Tests.common;
+namespace Breachline.Game.Tests.Common;
 
 public class AudioManagerTests
 {

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Players;
+using Breachline.Game.Weapons;
+using Breachline.Platform;
+
+namespace Breachline.Game.Tests.Weapons;
+
+public class GunFiringTests
+{
+    /// <summary>Frames (from 0) on which the gun fired while the trigger was held for <paramref name="frames"/> frames.</summary>
+    private static List<int> ShotFrames(GunRig rig, GunScript gun, int frames, float dt)
+    {
+        var shots = new List<int>();
+        rig.Engine.Input.PressButton(TouchInput.Fire1);
+        for (int i = 0; i < frames; i++)
+        {
+            float before = gun.currentammo;
+            rig.Engine.Step(1, dt);
+            if (gun.currentammo < before) shots.Add(i);
+        }
+        rig.Engine.Input.ReleaseButton(TouchInput.Fire1);
+        return shots;
+    }
+
+    [Theory]
+    [InlineData(0.09f, 60, 6)]  // 0.09 s rounds up to six frames: one shot every 0.1 s
+    [InlineData(0.09f, 30, 3)]
+    [InlineData(0.12f, 60, 8)]
+    [InlineData(0.005f, 60, 1)] // faster than the frame rate: still one shot per frame
+    public void The_fire_interval_is_the_fire_rate_rounded_up_to_whole_frames(float fireRate, int fps, int everyNthFrame)
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => { g.FireRate = fireRate; g.MagazineSize = 200f; });
+        var shots = ShotFrames(rig, gun, 40, 1f / fps);
+        Assert.Equal(0, shots[0]);
+        Assert.All(shots.Zip(shots.Skip(1), (x, y) => y - x), gap => Assert.Equal(everyNthFrame, gap));
+    }
+
+    [Theory]
+    [InlineData(new[] { false, false, false }, new[] { true, false, false })]
+    [InlineData(new[] { true, true }, new[] { true, true })]
+    [InlineData(new[] { false, true, false }, new[] { true, false, true })]
+    public void The_first_shot_and_every_shot_after_an_aimed_one_fly_straight_others_carry_the_spread_rolled_by_the_last(bool[] aimed, bool[] straight)
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => g.FireRate = 0.5f);
+        var muzzle = gun.muzzlePos!;
+        for (int i = 0; i < aimed.Length; i++)
+        {
+            gun.Aiming = aimed[i];
+            var (a, b) = (gun.a, gun.b);
+            var before = rig.Active(SimplePool.Tracers);
+            // The muzzle as the shot leaves it: the look applies the shot's recoil afterwards.
+            var expected = Vector3.Normalize(muzzle.Forward + 2f * a * muzzle.Up + 2f * b * muzzle.Right);
+            rig.Fire();
+            var tracer = Assert.Single(rig.Active(SimplePool.Tracers).Except(before));
+            Assert.True(Vector3.Distance(expected, tracer.Transform.Forward) < 1e-4f, $"shot {i} follows the spread it was given");
+            Assert.Equal(straight[i], (a, b) == (0f, 0f));
+            rig.StepSeconds(0.5f);
+        }
+    }
+
+    [Fact]
+    public void Shotgun_pellets_each_roll_their_own_spread_and_an_aimed_shotgun_halves_it()
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => { g.IsShotgun = true; g.MagazineSize = 8f; g.FireRate = 0.5f; g.hipfire_error = 0.1f; });
+        rig.Fire();
+        var hip = rig.Active(SimplePool.Tracers).Select(t => t.Transform.Forward).ToList();
+        Assert.Equal(GunScript.ShotgunPellets, hip.Count);
+        Assert.Equal(GunScript.ShotgunPellets, hip.Distinct().Count());
+        rig.StepSeconds(1f);
+
+        gun.Aiming = true;
+        rig.Fire();
+        var aimed = rig.Active(SimplePool.Tracers).Select(t => t.Transform.Forward).ToList();
+        Assert.Equal(GunScript.ShotgunPellets, aimed.Count);
+        float Widest(IEnumerable<Vector3> dirs) => dirs.Max(d => VectorEx.Angle(d, Axes.Forward));
+        // Each factor stays within ±h (hip) or ±h/2 (aimed): the direction deviates at most atan(2√2·h).
+        Assert.InRange(Widest(hip), 0.5f, MathF.Atan(2f * MathF.Sqrt(2f) * 0.1f) * MathEx.Rad2Deg + 1e-3f);
+        Assert.InRange(Widest(aimed), 0f, MathF.Atan(MathF.Sqrt(2f) * 0.1f) * MathEx.Rad2Deg + 1e-3f);
+        Assert.Equal(6f, gun.currentammo);
+    }
+
+    [Fact]
+    public void Recoil_builds_past_its_maximum_by_one_step_kicks_the_look_targets_and_recovers_unclamped()
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g =>
+        {
+            g.FireRate = 0.04f;
+            g.MagazineSize = 100f;
+            g.Recoil_Vertical_Max = 0.01f;
+            g.Recoil_Vertical_Buildup = 0.004f;
+            g.Recoil_Vertical_Refresh_Time = 0f;
+            g.Recoil_Horizontal_Max = 0.01f;
+            g.Recoil_Horizontal_Buildup = 0.004f;
+            g.Recoil_Horizontal_Refresh_Time = 0f;
+        });
+        var look = rig.Look.mouseLook;
+        var pitch = new List<float>();
+        rig.Engine.Input.PressButton(TouchInput.Fire1);
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Step();
+            pitch.Add(look.m_CameraTargetRot.X);
+            rig.Step(2);
+        }
+        rig.Engine.Input.ReleaseButton(TouchInput.Fire1);
+        // 0.004, 0.008, 0.012, then no more build-up: each shot pitches the view up by the running value.
+        Assert.Equal(new[] { -0.004f, -0.012f, -0.024f, -0.036f }, pitch.Select(p => MathF.Round(p, 5)));
+        Assert.InRange(MathF.Abs(look.m_CharTargetRot.Y), 1e-6f, 0.004f + 0.008f + 0.012f + 0.012f);
+
+        gun.Recoil_Vertical_Refresh_Time = 0.1f;
+        rig.StepSeconds(1f);
+        Assert.InRange(gun.verticalRecoil, -0.1f / 60f - 1e-6f, 0f);
+        Assert.Equal(0.012f, gun.horizontalRecoil, 5);
+    }
+
+    [Fact]
+    public void Drawing_any_gun_stops_every_gun_until_one_is_brought_out_and_engines_do_not_share_the_flag()
+    {
+        using var rig = new GunRig();
+        var first = rig.Gun(g => { });
+        var second = rig.Gun(g => { });
+        Assert.True(first.Activated);
+        first.DrawGun();
+        Assert.False(second.Activated);
+        rig.Fire(3);
+        Assert.Equal((30f, 30f), (first.currentammo, second.currentammo));
+
+        using var other = new GunRig();
+        var elsewhere = other.Gun(g => { });
+        Assert.True(elsewhere.Activated);
+        Assert.False(first.Activated);
+    }
+
+    [Theory]
+    [InlineData("holster")]
+    [InlineData("draw")]
+    [InlineData("draw2")]
+    public void No_shot_leaves_during_the_draw_and_holster_states(string state)
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => { });
+        gun.anim!.Play(state, 0, 0f);
+        rig.Fire();
+        Assert.Equal(30f, gun.currentammo);
+    }
+
+    [Fact]
+    public void The_busy_hands_flag_blocks_firing_aiming_and_reloading()
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => { });
+        rig.Player.noGunAction = true;
+        rig.Fire();
+        rig.Tap(TouchInput.Fire2);
+        rig.Tap(KeyCode.R);
+        rig.Step();
+        Assert.Equal((30f, false, false), (gun.currentammo, gun.Aiming, gun.Reloading));
+    }
+
+    [Fact]
+    public void IsShooting_lasts_two_tenths_after_a_shot_and_the_local_flag_until_the_timer_passes_minus_half()
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => g.FireRate = 0.5f);
+        rig.Fire();
+        Assert.True(gun.IsShooting && gun.IsShootingLocal);
+        rig.StepSeconds(0.25f);
+        Assert.False(gun.IsShooting);
+        Assert.True(gun.IsShootingLocal);
+        rig.StepSeconds(0.8f);
+        Assert.False(gun.IsShootingLocal);
+    }
+}
