@@ -339,10 +339,11 @@ public sealed partial class GunScript : Behaviour
         }
     }
 
-    /// <summary>Hip pose by the camera's pitch, the aim blend, and the field of view.</summary>
+    /// <summary>Hip pose by the look pitch, the aim blend, and the field of view.</summary>
     private void Pose(float dt)
     {
-        float x = cam?.Transform.LocalRotation.X ?? 0f;
+        // The look controller pitches its pivot; the camera below it only carries the shakes.
+        float x = (rbfps?.cam ?? cam?.Transform)?.LocalRotation.X ?? 0f;
         float p = Math.Clamp(x + 0.6f, 0f, 1.2f) / 1.2f;
         inipos = posLow + (posHigh - posLow) * p;
         anim?.SetBool("Aim", false);
