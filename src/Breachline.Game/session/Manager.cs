@@ -159,6 +159,13 @@ public sealed partial class Manager : Behaviour
         if (TestingAbilities) return;
 
         class_index = _profile.CurrentClass;
+        if (class_index < 0 || class_index >= classes.Count)
+        {
+            // An old or damaged profile: the first class rather than a mission that never starts.
+            Log.Warning($"\"{Profile.Keys.CurrentClass}\" {class_index} is not one of the {classes.Count} classes; using class 0");
+            class_index = 0;
+            if (classes.Count == 0) return;
+        }
         var c = classes[class_index];
         player.health = c.Health;
         player.GrenadeAmount = c.Grenade_Amount;
@@ -417,7 +424,17 @@ public sealed partial class Manager : Behaviour
 
     public void Restart() { }
 
-    public void RestartNow() => Scenes.LoadScene(1);
+    /// <summary>
+    /// Reloads the mission scene on a fresh connection: the new scene's connection script goes offline or
+    /// into a room again as the play mode says, and its join spawner brings the player. The lobby status
+    /// is told first, so the connection's end does not send it to the menu.
+    /// </summary>
+    public void RestartNow()
+    {
+        if (ssc is not null) ssc.Connected = false;
+        Engine.Net.Disconnect();
+        Scenes.LoadScene(1);
+    }
 
     public void MainMenu() => MainMenuNow();
 
