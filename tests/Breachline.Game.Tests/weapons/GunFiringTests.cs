@@ -1,5 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
+using Breachline.Game.Session;
 using Breachline.Game.Players;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
@@ -174,5 +176,63 @@ public class GunFiringTests
         Assert.True(gun.IsShootingLocal);
         rig.StepSeconds(0.8f);
         Assert.False(gun.IsShootingLocal);
+    }
+
+    /// <summary>A stand-in for a hostile's AI: records where it was told to look.</summary>
+    private sealed class Ear : Behaviour, INoiseListener
+    {
+        public readonly List<Vector3> Heard = new();
+
+        public void LookAt(Vector3 position) => Heard.Add(position);
+    }
+
+    private static Ear Listener(GunRig rig, Vector3 at, string tag = Tags.Enemy, string layer = "EnemyMainCol")
+    {
+        var root = rig.Engine.CreateObject("Hostile " + at);
+        var ear = root.AddComponent<Ear>();
+        var part = rig.Engine.CreateObject("Body", root.Transform);
+        part.Tag = tag;
+        part.Layer = rig.Engine.Layers.NameToLayer(layer);
+        part.Transform.Position = at;
+        part.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+        return ear;
+    }
+
+    [Fact]
+    public void A_burst_alerts_hostiles_at_most_every_half_second_by_noise_around_the_gun_and_by_a_sweep_along_the_view()
+    {
+        using var rig = new GunRig(beforePlayer: e =>
+        {
+            var go = e.CreateObject("Session");
+            go.SetActive(false);
+            var manager = go.AddComponent<Manager>();
+            manager.Menu = true;
+            manager.EnemyMainLayer = e.Layers.GetMask("EnemyMainCol");
+            go.SetActive(true);
+        });
+        var gun = rig.Gun(g => { g.GameObject.AddComponent<SoundCamshakeRadius>(); g.soundRange = 3f; g.FireRate = 0.1f; });
+        var eye = GunRig.Eye;
+        var swept = Listener(rig, eye + new Vector3(1.5f, 0f, 20f));        // off the ray, inside the 2-unit sweep
+        var near = Listener(rig, eye + new Vector3(2.6f, 0f, -0.5f));       // beside, inside the noise radius of 3
+        var otherTag = Listener(rig, eye + new Vector3(-1.5f, 0f, 20f), tag: Tags.EnemyCollider);
+        var wide = Listener(rig, eye + new Vector3(3f, 0f, 20f));           // outside the sweep
+        var otherLayer = Listener(rig, eye + new Vector3(1f, 0f, 40f), layer: "Wall");
+        var far = Listener(rig, eye + new Vector3(0f, 0f, 150f));           // beyond its reach
+
+        rig.Fire(57);   // about ten shots in 0.95 s
+        Assert.InRange(30f - gun.currentammo, 9f, 11f);
+
+        Assert.Equal((2, 2), (swept.Heard.Count, near.Heard.Count));
+        Assert.All(swept.Heard.Concat(near.Heard), p => Assert.True(Vector3.Distance(p, gun.Transform.Position) < 0.05f, $"told {p}"));
+        Assert.Empty(otherTag.Heard);
+        Assert.Empty(wide.Heard);
+        Assert.Empty(otherLayer.Heard);
+        Assert.Empty(far.Heard);
+
+        // Without a noise component on the gun the sweep still turns the hostiles in the line of fire.
+        gun.soundEmit = null;
+        rig.StepSeconds(0.6f);
+        rig.Fire(2);
+        Assert.Equal((3, 2), (swept.Heard.Count, near.Heard.Count));
     }
 }
