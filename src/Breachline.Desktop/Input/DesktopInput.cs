@@ -60,12 +60,9 @@ internal sealed class DesktopInput
 
         foreach (var (key, code) in Keys)
         {
-            if (Rl.Raylib.IsKeyPressed(key) && !typing) { input.PressKey(code); input.SetDeviceKey(code, true); }
-            if (Rl.Raylib.IsKeyReleased(key)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
+            if (Rl.Raylib.IsKeyPressed(key) && !typing) KeyboardMapping.Down(input, code);
+            if (Rl.Raylib.IsKeyReleased(key)) KeyboardMapping.Up(input, code);
         }
-        // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
-        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) input.PressKey(KeyCode.B);
-        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) input.ReleaseKey(KeyCode.B);
 
         var stick = typing ? Vector2.Zero : new Vector2(
             Held(Key.D, Key.Right) - Held(Key.A, Key.Left),

@@ -130,8 +130,8 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
             var at = new Vector2(e.X, windowHeight - e.Y);
             switch (e.Action)
             {
-                case ScriptAction.KeyDown: input.PressKey(e.Key); input.SetDeviceKey(e.Key, true); break;
-                case ScriptAction.KeyUp: input.ReleaseKey(e.Key); input.SetDeviceKey(e.Key, false); break;
+                case ScriptAction.KeyDown: KeyboardMapping.Down(input, e.Key); break;
+                case ScriptAction.KeyUp: KeyboardMapping.Up(input, e.Key); break;
                 case ScriptAction.ButtonDown: input.PressButton(e.Name); break;
                 case ScriptAction.ButtonUp: input.ReleaseButton(e.Name); break;
                 case ScriptAction.Axis: input.SetAxis(e.Name, e.X); break;
