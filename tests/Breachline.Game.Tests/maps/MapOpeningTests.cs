@@ -6,8 +6,8 @@ using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;
 
-/// <summary>The map aircraft in whole offline missions on the shipped maps.</summary>
-public class MapAircraftTests
+/// <summary>The maps' openings, objectives and aircraft in whole offline missions on the shipped maps.</summary>
+public class MapOpeningTests
 {
     /// <summary>An offline mission on <paramref name="map"/>, the level started from the pad and the player placed.</summary>
     private static (SessionHarness, Manager) Mission(int map)
@@ -76,5 +76,22 @@ public class MapAircraftTests
         h.Until(() => !heli.ActiveSelf, seconds: 10);   // shot down at 8.9 s, over the junction
         float left = System.Numerics.Vector2.Distance(new(heli.Transform.Position.X, heli.Transform.Position.Z), new(wreck.X, wreck.Z));
         Assert.True(left < 6f, $"the aircraft came down {left:0.0} m from the wreck");
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 15f)]   // after the crash, when the squad comes to
+    public void Every_co_op_map_shows_its_objective_marker_and_pointer_at_the_first_objective(int map, float after)
+    {
+        var (h, m) = Mission(map);
+        using var _ = h;
+        h.Step(2 + (int)(after * 60f));
+        var objective = m.levelholder!.objective!;
+        Assert.True(objective.CurObjective!.ActiveInHierarchy, "the marker is hidden");
+        Assert.Equal(m.levelholder.firstObjectiveMarker!.Transform.Position, objective.CurObjective.Transform.Position);
+        Assert.True(m.offScreenIndicator is { Enabled: true, pointer: not null });
+        h.Step(2);
+        Assert.True(m.offScreenIndicator.pointer!.GameObject.ActiveInHierarchy, "the pointer is hidden");
     }
 }
