@@ -288,11 +288,21 @@ public sealed partial class Manager : Behaviour
         LoadMap();
     }
 
-    /// <summary>Loads the map on top of the mission scene; an index without a map loads nothing.</summary>
+    /// <summary>Loads the map on top of the mission scene, once; an index without a map loads nothing.</summary>
     public void LoadMap()
     {
-        if (MapSceneOf(levelindex) is { } scene) Scenes.LoadScene(scene, LoadSceneMode.Additive);
+        if (MapSceneOf(levelindex) is not { } scene) return;
+        // A second request (another player's object starting here) must not stack a second copy of the map.
+        if (_mapLoaded is not null)
+        {
+            if (_mapLoaded != scene) Log.Warning($"map {scene} asked for while {_mapLoaded} is loaded; ignored");
+            return;
+        }
+        _mapLoaded = scene;
+        Scenes.LoadScene(scene, LoadSceneMode.Additive);
     }
+
+    private string? _mapLoaded;
 
     /// <summary>The loaded map's level holder announces itself: register it and write the signs.</summary>
     public void ChangeMap()
