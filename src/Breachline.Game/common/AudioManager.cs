@@ -17,7 +17,8 @@ public sealed class Sound
     [NonSerialized] public AudioSource? source;
 }
 
-/// <summary>Plays sounds by name; each sound gets its own source, routed to <see cref="mixerGroup"/>.</summary>
+/// <summary>Plays sounds by name; each sound gets its own source, routed to <see cref="mixerGroup"/>.
+/// A name without a record is a <see cref="MissingNames"/> fault.</summary>
 public sealed class AudioManager : Behaviour
 {
     public List<Sound> sounds = new();
@@ -54,7 +55,7 @@ public sealed class AudioManager : Behaviour
     {
         foreach (var s in sounds)
             if (s.name == name) return s;
-        Log.Warning("Sound: " + name + " not found!");
+        MissingNames.Report(Engine, NameKind.Sound, name, MissingNames.PathOf(this), "Sound: " + name + " not found!");
         return null;
     }
 }

@@ -14,6 +14,9 @@ public sealed class PersistentCall
     public string Method { get; init; } = "";
     public JsonElement? Argument { get; init; }
     public GameObject? ArgumentObject { get; init; }
+
+    /// <summary>Where the call was set: the content file and field, or the code that added it.</summary>
+    public string Where { get; init; } = "code";
 }
 
 /// <summary>
@@ -22,6 +25,8 @@ public sealed class PersistentCall
 /// </summary>
 public class UIEventBase
 {
+    private Engine? _engine;
+
     public List<PersistentCall> Calls { get; } = new();
 
     /// <summary>Invokes the bound calls; <paramref name="dynamic"/> goes to methods taking one argument when no fixed one is set.</summary>
@@ -29,11 +34,17 @@ public class UIEventBase
     {
         foreach (var call in Calls)
         {
-            if (!call.Target.Exists()) continue;
-            var engine = call.Target!.Engine;
+            if (call.Target is null)
+            {
+                if (_engine is { } e) MissingNames.Report(e, NameKind.UICall, call.Method, call.Where, $"a call of {call.Method} has no target");
+                continue;
+            }
+            if (call.Target.IsDestroyed) continue;
+            var engine = call.Target.Engine;
             if (!TryBind(call, dynamic, hasDynamic, out var comp, out var method, out var args))
             {
-                engine.Log.Warning($"no method {call.Component ?? "*"}.{call.Method} to call on '{call.Target.Name}'");
+                MissingNames.Report(engine, NameKind.UICall, $"{call.Component ?? "*"}.{call.Method}", $"{call.Where}, target {MissingNames.PathOf(call.Target)}",
+                    $"no method {call.Component ?? "*"}.{call.Method} to call on '{call.Target.Name}'");
                 continue;
             }
             engine.Lifecycle.Guard(() => method!.Invoke(comp, BindingFlags.DoNotWrapExceptions, null, args, null));
@@ -96,6 +107,7 @@ public class UIEventBase
     internal static void Read(UIEventBase into, JsonElement e, ContentReader r)
     {
         if (e.ValueKind != JsonValueKind.Array) throw r.Error("expected a list of calls");
+        into._engine = r.Engine;
         foreach (var c in e.EnumerateArray())
         {
             if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("method", out var m) || m.GetString() is not { Length: > 0 } method)
@@ -115,6 +127,7 @@ public class UIEventBase
                 Method = method,
                 Argument = argument,
                 ArgumentObject = argObject,
+                Where = r.Where,
             });
         }
     }

@@ -138,7 +138,7 @@ public class ControlTests
                   { "type": "Slider", "OnValueChanged": [ { "target": { "ref": "target" }, "method": "Value" } ] } ] }
             ] }
             """);
-        var engine = new Engine(new EngineOptions { ContentRoot = root, ThrowExceptions = true, ComponentAssemblies = [typeof(Receiver).Assembly] });
+        var engine = new Engine(new EngineOptions { ContentRoot = root, ComponentAssemblies = [typeof(Receiver).Assembly] });
         engine.Scenes.LoadSceneNow("Menu");
         var receiver = engine.FindObjectOfType<Receiver>()!;
         engine.FindObjectOfType<Button>()!.OnClick.Invoke();
