@@ -51,6 +51,18 @@ public class UIEventBase
         }
     }
 
+    /// <summary>The bound calls that would reach no method: without a target, or with no method there taking their
+    /// argument (content checks use it; a live target is needed to judge the rest).</summary>
+    public IEnumerable<PersistentCall> UnboundCalls()
+    {
+        var (sample, hasDynamic) = Sample;
+        foreach (var call in Calls)
+            if (call.Target is null || (!call.Target.IsDestroyed && !TryBind(call, sample, hasDynamic, out _, out _, out _))) yield return call;
+    }
+
+    /// <summary>A value of the event's kind, for <see cref="UnboundCalls"/>.</summary>
+    private protected virtual (object? Value, bool Has) Sample => (null, false);
+
     private static bool TryBind(PersistentCall call, object? dynamic, bool hasDynamic, out Component? comp, out MethodInfo? method, out object?[] args)
     {
         foreach (var c in call.Target!.Components)
@@ -156,6 +168,8 @@ public sealed class UIEvent<T> : UIEventBase
     public void AddListener(Action<T> a) => _listeners.Add(a);
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
+
+    private protected override (object? Value, bool Has) Sample => (default(T), true);
 
     public void Invoke(T value)
     {

@@ -145,6 +145,8 @@ public class ControlTests
         engine.FindObjectOfType<Slider>()!.Value = 0.25f;
         Assert.Equal(["Hit", "Take 7", "Pick ui", "Value 0.25"], receiver.Calls);
         Assert.Contains(engine.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("Missing"));
+        Assert.Equal(["Missing"], engine.FindObjectOfType<Button>()!.OnClick.UnboundCalls().Select(c => c.Method));
+        Assert.Empty(engine.FindObjectOfType<Slider>()!.OnValueChanged.UnboundCalls());
     }
 
     [Fact]
