@@ -60,19 +60,22 @@ internal sealed class OfflineMission : IDisposable
 
     /// <summary>
     /// A second at a time: walks (forward, with a strafe that changes side), turns, holds the trigger for a third of a
-    /// second and uses one of the reload, lean, sprint and gun-switch keys, the same each run.
+    /// second (aiming every third second) and uses one of the reload, lean, sprint, gun-switch and gadget keys, the same each run.
     /// </summary>
     public void WalkAndFire(int seconds)
     {
-        KeyCode[] keys = [KeyCode.R, KeyCode.Q, KeyCode.E, KeyCode.B, KeyCode.F, KeyCode.None];
+        KeyCode[] keys = [KeyCode.R, KeyCode.Q, KeyCode.E, KeyCode.B, KeyCode.F, KeyCode.Alpha1, KeyCode.None, KeyCode.Alpha2];
         int frames = (int)MathF.Round(1f / Dt);
         for (int s = 0; s < seconds; s++)
         {
             Input.SetAxis(TouchInput.Vertical, s % 5 == 4 ? -1f : 1f);
             Input.SetAxis(TouchInput.Horizontal, (s % 4) switch { 1 => 1f, 3 => -1f, _ => 0f });
+            bool aim = s % 3 == 2;
+            if (aim) Input.PressButton(TouchInput.Fire2);
             Input.PressButton(TouchInput.Fire1);
             Engine.Step(frames / 3, Dt);
             Input.ReleaseButton(TouchInput.Fire1);
+            if (aim) Input.ReleaseButton(TouchInput.Fire2);
             var key = keys[s % keys.Length];
             if (key != KeyCode.None) Input.PressKey(key);
             Input.AddAxisDelta(TouchInput.MouseX, 40f);
