@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.Players;
 using Breachline.Game.Sensing;
 using Breachline.Platform;
@@ -88,8 +89,13 @@ public sealed partial class Manager : Behaviour
     /// <summary>The map scene of an index, or null when it has none.</summary>
     public static string? MapSceneOf(int index) => Maps.TryGetValue(index, out var m) ? m.Scene : null;
 
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
+
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         _profile = Profile.Of(Engine);
         if (Menu) return;
         foreach (var board in MissionBriefings) board.SetActive(false);
@@ -284,7 +290,7 @@ public sealed partial class Manager : Behaviour
     /// <summary>The loaded map's level holder announces itself: register it and write the signs.</summary>
     public void ChangeMap()
     {
-        levelholder = FindObjectOfType<LevelHolder>();
+        levelholder = MissionContext.Of(Engine).LevelHolder;
         if (!IsPvP && levelindex >= 0 && levelindex < MissionBriefings.Count) MissionBriefings[levelindex].SetActive(true);
         if (mapText is not null && Maps.TryGetValue(levelindex, out var m) && m.Sign is not null) mapText.Content = m.Sign;
         if (roomcodeText is not null)
