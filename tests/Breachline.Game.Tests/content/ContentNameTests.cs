@@ -3,6 +3,7 @@ using System.Reflection;
 using Breachline.Game.Common;
 using Breachline.Game.Maps;
 using Breachline.Game.Sensing;
+using Breachline.Game.Session;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
 
@@ -76,7 +77,7 @@ public class ContentNameTests
     {
         using var engine = NewEngine();
         engine.Scenes.LoadSceneNow("Mission");
-        var records = engine.FindObjectsOfType<AudioManager>(includeInactive: true).SelectMany(m => m.sounds).Select(s => s.name).ToHashSet();
+        var records = MissionContext.Of(engine).Audio!.sounds.Select(s => s.name).ToHashSet();
         var faults = new List<string>();
         foreach (var path in engine.Content.TemplatePaths)
         {

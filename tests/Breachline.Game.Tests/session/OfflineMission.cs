@@ -31,7 +31,7 @@ internal sealed class OfflineMission : IDisposable
         if (Manager.MapSceneOf(map) is { } scene && scene.EndsWith("PvP", StringComparison.Ordinal)) Profile.Of(Engine).PvP = 1;
         Engine.Scenes.LoadSceneNow(PlayRequest.MissionScene);
 
-        Manager = Until(() => Engine.FindObjectOfType<Manager>() is { player: not null, levelholder: not null } m ? m : null, "the player and the map");
+        Manager = Until(() => MissionContext.Of(Engine).Manager is { player: not null, levelholder: not null } m ? m : null, "the player and the map");
         Player = Manager.player!;
         Player.Transform.Position = Manager.detectPlayerStartRoom!.Transform.Position;
         Until(() => Manager.PlayerOnLevel ? Manager : null, "the level start");
