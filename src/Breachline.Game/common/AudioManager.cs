@@ -24,6 +24,9 @@ public sealed class AudioManager : Behaviour
     public List<Sound> sounds = new();
     public AudioMixerGroup? mixerGroup;
 
+    /// <summary>Names reported missing already, so a repeated one costs no text.</summary>
+    private HashSet<string>? _missing;
+
     protected override void Awake()
     {
         if (Enabled) MissionSlots.Of(Engine).Set(this);
@@ -60,7 +63,8 @@ public sealed class AudioManager : Behaviour
     {
         foreach (var s in sounds)
             if (s.name == name) return s;
-        MissingNames.Report(Engine, NameKind.Sound, name, MissingNames.PathOf(this), "Sound: " + name + " not found!");
+        if (Engine.Options.ThrowExceptions || (_missing ??= new()).Add(name))
+            MissingNames.Report(Engine, NameKind.Sound, name, MissingNames.PathOf(this), "Sound: " + name + " not found!");
         return null;
     }
 }

@@ -33,6 +33,7 @@ public sealed class Animator : Behaviour
     private float[] _values = [];
     private float[] _velocities = [];
     private float _speed = 1f;
+    private HashSet<(NameKind, string, int)>? _reported;
 
     /// <summary>
     /// The state machine played. Swapping it keeps what still fits: a layer (by index) stays in a state of the
@@ -45,6 +46,7 @@ public sealed class Animator : Behaviour
         {
             if (ReferenceEquals(value, _controller)) return;
             var old = _controller;
+            _reported = null;
             var oldLayers = _layers;
             var oldValues = _values;
             var oldVelocities = _velocities;
@@ -306,7 +308,7 @@ public sealed class Animator : Behaviour
             received = true;
             Engine.Lifecycle.Guard(b, call);
         }
-        if (!received)
+        if (!received && FirstFault(NameKind.AnimationEvent, method))
             Missing(NameKind.AnimationEvent, method, $"no behaviour on '{GameObject.Name}' has a method {method} for an animation event", $"state '{state.Name}'");
     }
 
@@ -345,14 +347,14 @@ public sealed class Animator : Behaviour
             index = _controller.FindLayerOf(state);
             if (index < 0)
             {
-                Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}'");
+                if (FirstFault(NameKind.AnimatorState, state)) Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}'");
                 return false;
             }
         }
         else if (!CheckLayer(layer)) return false;
         target = _controller.Layers[index].FindState(state)!;
-        if (target is null)
-            Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}' on layer {layer}");
+        if (target is null && FirstFault(NameKind.AnimatorState, state, layer))
+            Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}' on layer {layer}", $"layer {layer}");
         return target is not null;
     }
 
@@ -360,7 +362,8 @@ public sealed class Animator : Behaviour
     {
         if (layer >= 0 && layer < _layers.Length) return true;
         if (_controller is null) WarnNoController();
-        else Missing(NameKind.AnimatorLayer, layer.ToString(System.Globalization.CultureInfo.InvariantCulture), $"{_controller} on '{GameObject.Name}' has no layer {layer}");
+        else if (FirstFault(NameKind.AnimatorLayer, "", layer))
+            Missing(NameKind.AnimatorLayer, layer.ToString(System.Globalization.CultureInfo.InvariantCulture), $"{_controller} on '{GameObject.Name}' has no layer {layer}");
         return false;
     }
 
@@ -374,18 +377,26 @@ public sealed class Animator : Behaviour
         int i = _controller.FindParameter(name);
         if (i < 0)
         {
-            Missing(NameKind.AnimatorParameter, name, $"{_controller} on '{GameObject.Name}' has no parameter '{name}'");
+            if (FirstFault(NameKind.AnimatorParameter, name)) Missing(NameKind.AnimatorParameter, name, $"{_controller} on '{GameObject.Name}' has no parameter '{name}'");
         }
         else if (_controller.Parameters[i].Type != type)
         {
-            Missing(NameKind.AnimatorParameter, name, $"parameter '{name}' of {_controller} on '{GameObject.Name}' is a {_controller.Parameters[i].Type}, not a {type}");
+            if (FirstFault(NameKind.AnimatorParameter, name)) Missing(NameKind.AnimatorParameter, name, $"parameter '{name}' of {_controller} on '{GameObject.Name}' is a {_controller.Parameters[i].Type}, not a {type}");
             i = -1;
         }
         return i;
     }
 
-    private void WarnNoController() =>
-        MissingNames.Report(Engine, NameKind.AnimatorController, "", MissingNames.PathOf(this), $"the animator on '{GameObject.Name}' has no controller");
+    private void WarnNoController()
+    {
+        if (FirstFault(NameKind.AnimatorController, ""))
+            MissingNames.Report(Engine, NameKind.AnimatorController, "", MissingNames.PathOf(this), $"the animator on '{GameObject.Name}' has no controller");
+    }
+
+    /// <summary>Whether a fault is to be reported: always where the engine throws, else the first time this animator meets it,
+    /// so a fault repeated every frame costs no text.</summary>
+    private bool FirstFault(NameKind kind, string name, int layer = -1) =>
+        Engine.Options.ThrowExceptions || (_reported ??= new()).Add((kind, name, layer));
 
     /// <summary>Reports a name the controller lacks, placed by this animator's object and the controller's file.</summary>
     private void Missing(NameKind kind, string name, string message, string? detail = null) =>
