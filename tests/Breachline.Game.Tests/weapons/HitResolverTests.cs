@@ -126,14 +126,15 @@ public class HitResolverTests
     }
 
     [Theory]
-    [InlineData(1, 25.9f, 75)]
-    [InlineData(0, 25.9f, 88)]
-    [InlineData(2, 10f, 80)]
-    public void The_player_takes_a_delivered_hit_in_whole_points_through_its_damage_entry(int difficulty, float damage, int health)
+    [InlineData(1, 25.9f, 25)]
+    [InlineData(0, 25.9f, 12)]
+    [InlineData(2, 10f, 20)]
+    public void The_player_takes_a_delivered_hit_in_whole_points_through_its_damage_entry(int difficulty, float damage, int lost)
     {
-        using var rig = Players.PlayerRig.Create(difficulty: difficulty);
+        using var rig = MissionRig.Create(profile: p => p.Difficulty = difficulty);
         IHitReceiver receiver = rig.Player;
+        int before = rig.Player.health;
         receiver.ReceiveHit(new HitInfo(damage, Vector3.Zero, Vector3.UnitZ, HitZone.Body, HitSource.HostileBullet));
-        Assert.Equal(health, rig.Player.health);
+        Assert.Equal(before - lost, rig.Player.health);
     }
 }
