@@ -18,8 +18,8 @@ public class WrongNameTests
     [Theory, MemberData(nameof(Cases))]
     public void A_wrong_name_in_the_mission_fails_naming_itself(string fault, NameKind kind, string name, string where)
     {
-        using var mission = OfflineMission.Start(0);
-        var gun = mission.Player.currentGunScript!;
+        using var mission = MapPlayTests.Mission(0);
+        var gun = mission.Gun!;
         var e = Assert.Throws<MissingNameException>(() =>
         {
             switch (fault)
@@ -28,7 +28,7 @@ public class WrongNameTests
                 case "the gun's controller lacks a state": gun.anim!.Controller = RenamedState("reload", "reload_old"); Reload(mission); break;
                 case "the gun plays another's controller": gun.anim!.Controller = AnimatorControllers.Of(mission.Engine).Get("LeanCamera"); mission.Engine.Step(1); break;
                 case "a call to the manager": mission.Manager.pv!.Rpc("MovetoLevelStrat", RpcTarget.All); break;
-                case "the map's ambience": mission.Manager.levelholder!.audioManager!.Play("Ambiance"); break;
+                case "the map's ambience": mission.Level!.audioManager!.Play("Ambiance"); break;
             }
         });
         Assert.Equal((kind, name), (e.Kind, e.Name));
@@ -43,9 +43,9 @@ public class WrongNameTests
         return AnimatorController.Parse(text.Replace($"\"{state}\"", $"\"{to}\""), "GunTypo", "animators/GunTypo.json");
     }
 
-    private static void Reload(OfflineMission mission)
+    private static void Reload(MissionRig mission)
     {
-        mission.Player.currentGunScript!.currentammo = 3f;
+        mission.Gun!.currentammo = 3f;
         mission.Input.PressKey(KeyCode.R);
         mission.Engine.Step(2);
     }
