@@ -34,12 +34,13 @@ public class UIEventBase
     {
         foreach (var call in Calls)
         {
-            if (call.Target is null)
+            if (call.Target is null || call.Target.IsDestroyed)
             {
-                if (_engine is { } e) MissingNames.Report(e, NameKind.UICall, call.Method, call.Where, $"a call of {call.Method} has no target");
+                var e = call.Target?.Engine ?? _engine;
+                if (e is not null) MissingNames.Report(e, NameKind.UICall, call.Method, call.Where,
+                    call.Target is null ? $"a call of {call.Method} has no target" : $"the target '{call.Target.Name}' of a call of {call.Method} is destroyed");
                 continue;
             }
-            if (call.Target.IsDestroyed) continue;
             var engine = call.Target.Engine;
             if (!TryBind(call, dynamic, hasDynamic, out var comp, out var method, out var args))
             {
@@ -51,13 +52,13 @@ public class UIEventBase
         }
     }
 
-    /// <summary>The bound calls that would reach no method: without a target, or with no method there taking their
-    /// argument (content checks use it; a live target is needed to judge the rest).</summary>
+    /// <summary>The bound calls that would reach no method: without a live target, or with no method there taking
+    /// their argument (content checks use it).</summary>
     public IEnumerable<PersistentCall> UnboundCalls()
     {
         var (sample, hasDynamic) = Sample;
         foreach (var call in Calls)
-            if (call.Target is null || (!call.Target.IsDestroyed && !TryBind(call, sample, hasDynamic, out _, out _, out _))) yield return call;
+            if (call.Target is null || call.Target.IsDestroyed || !TryBind(call, sample, hasDynamic, out _, out _, out _)) yield return call;
     }
 
     /// <summary>A value of the event's kind, for <see cref="UnboundCalls"/>.</summary>

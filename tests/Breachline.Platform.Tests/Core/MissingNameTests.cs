@@ -9,7 +9,8 @@ namespace Breachline.Platform.Tests;
 /// </summary>
 public class MissingNameTests
 {
-    /// <summary>A scene "Range" with a soldier (animator on "Body", a network view, a button calling a wrong method) under "Squad".</summary>
+    /// <summary>A scene "Range" with a soldier (animator on "Body", a network view, a button calling a wrong method) under "Squad",
+    /// a button calling nobody and one calling the "Flag" object.</summary>
     private static (Engine Engine, GameObject Soldier) Scene(bool throws)
     {
         var root = TestEngines.ScratchFolder();
@@ -23,7 +24,10 @@ public class MissingNameTests
                     { "type": "Animator", "Controller": "Body" },
                     { "type": "NetworkView", "ViewId": 7 },
                     "RpcProbe",
-                    { "type": "Button", "OnClick": [ { "target": { "ref": "soldier" }, "method": "Salute" } ] } ] } ] }
+                    { "type": "Button", "OnClick": [ { "target": { "ref": "soldier" }, "method": "Salute" } ] } ] } ] },
+              { "name": "Drill", "components": [ { "type": "Button", "OnClick": [ { "method": "FallIn" } ] } ] },
+              { "name": "Flag", "id": "flag", "components": [ "RpcProbe" ] },
+              { "name": "Raise", "components": [ { "type": "Button", "OnClick": [ { "target": { "ref": "flag" }, "method": "Ping", "argument": 1 } ] } ] }
             ] }
             """);
         var engine = new Engine(new EngineOptions { ContentRoot = root, ThrowExceptions = throws, ComponentAssemblies = [typeof(RpcProbe).Assembly] });
@@ -47,7 +51,9 @@ public class MissingNameTests
         { "parameter", NameKind.AnimatorParameter, "speedX", $"Animator on {Soldier}, animators/Body.json" },
         { "parameter type", NameKind.AnimatorParameter, "Walk", $"Animator on {Soldier}, animators/Body.json" },
         { "event receiver", NameKind.AnimationEvent, "Missing", $"Animator on {Soldier}, animators/Body.json, state 'nobody'" },
-        { "ui call", NameKind.UICall, "*.Salute", $"scenes/Range.json" },
+        { "ui call", NameKind.UICall, "*.Salute", "scenes/Range.json" },
+        { "ui call without a target", NameKind.UICall, "FallIn", "scenes/Range.json" },
+        { "ui call to a destroyed target", NameKind.UICall, "Ping", "scenes/Range.json" },
         { "step", NameKind.Step, "Salute", $"RpcProbe on {Soldier}" },
         { "sound file", NameKind.SoundFile, "guns/none", "sounds/guns/none.wav" },
     };
@@ -67,6 +73,11 @@ public class MissingNameTests
             case "parameter type": animator.SetFloat("Walk", 1f); break;
             case "event receiver": animator.Play("nobody"); engine.Step(20, 0.1f); break;
             case "ui call": soldier.GetComponent<Button>()!.OnClick.Invoke(); break;
+            case "ui call without a target": engine.Find("Drill")!.GetComponent<Button>()!.OnClick.Invoke(); break;
+            case "ui call to a destroyed target":
+                if (engine.Find("Flag") is { } flag) engine.DestroyImmediate(flag);
+                engine.Find("Raise")!.GetComponent<Button>()!.OnClick.Invoke();
+                break;
             case "step": soldier.GetComponent<RpcProbe>()!.Send("Salute"); break;
             case "sound file": engine.Audio.GetClip("guns/none"); break;
         }
