@@ -121,4 +121,18 @@ public class MissingNameTests
         Assert.Equal(MissingNames.MaxRemembered, engine.Log.Recent.Count(l => l.Level == LogLevel.Warning));
         Assert.EndsWith("further missing names are not logged", engine.Log.Recent.Last().Text);
     }
+
+    [Fact]
+    public void A_scene_load_at_the_frame_end_by_a_wrong_name_fails_the_throwing_engine_and_logs_an_error_in_the_game()
+    {
+        var (strict, _) = Scene(throws: true);
+        strict.Scenes.LoadScene("Rnage", LoadSceneMode.Additive);
+        Assert.Contains("no scene named 'Rnage'", Assert.Throws<ContentException>(() => strict.Step(1)).Message);
+
+        var (lenient, soldier) = Scene(throws: false);
+        lenient.Scenes.LoadScene("Rnage", LoadSceneMode.Additive);
+        lenient.Step(1);
+        Assert.Contains(lenient.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("no scene named 'Rnage'"));
+        Assert.False(soldier.IsDestroyed);
+    }
 }
