@@ -25,6 +25,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         foreach (var s in sounds)
         {
             var src = GameObject.AddComponent<AudioSource>();
@@ -35,6 +36,10 @@ public sealed class AudioManager : Behaviour
             s.source = src;
         }
     }
+
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     /// <summary>Plays the first sound of that name at its volume and pitch, each varied by up to half its variance either way.</summary>
     public void Play(string sound)
