@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Breachline.Game.Allies;
+using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
 using Breachline.Game.Players;
 using Breachline.Platform;
@@ -61,29 +62,12 @@ public sealed record SessionReport
 
     public sealed record LogCount(int Warnings = 0, int Errors = 0);
 
-    /// <summary>The player's gadget amounts by field name, in the loadout's order.</summary>
-    private static readonly (string Field, Func<Player, float> Read)[] GadgetFields =
-    [
-        (nameof(Players.Player.GrenadeAmount), p => p.GrenadeAmount),
-        (nameof(Players.Player.FlashAmount), p => p.FlashAmount),
-        (nameof(Players.Player.EMPAmount), p => p.EMPAmount),
-        (nameof(Players.Player.DroneAmount), p => p.DroneAmount),
-        (nameof(Players.Player.MinicamAmount), p => p.MinicamAmount),
-        (nameof(Players.Player.Breach_Amount), p => p.Breach_Amount),
-        (nameof(Players.Player.WallBreach_Amount), p => p.WallBreach_Amount),
-        (nameof(Players.Player.NoiseMakerAmount), p => p.NoiseMakerAmount),
-        (nameof(Players.Player.AdrenalineHealth_Amount), p => p.AdrenalineHealth_Amount),
-        (nameof(Players.Player.ShieldHp), p => p.ShieldHp),
-        (nameof(Players.Player.ThermalVisionAmount), p => p.ThermalVisionAmount),
-        (nameof(Players.Player.ammoBag_amount), p => p.ammoBag_amount),
-    ];
-
     /// <summary>Reads the session from the engine's scenes, the mission's manager, the own player and the room.</summary>
     public static SessionReport Of(Engine engine, LogTally? log = null)
     {
-        var manager = engine.FindObjectOfType<Manager>();
-        var mission = manager is { Menu: false } ? manager : null;
-        var holder = mission?.levelholder ?? engine.FindObjectOfType<LevelHolder>();
+        var context = MissionContext.Of(engine);
+        var mission = context.Manager is { Menu: false } m ? m : null;
+        var holder = context.LevelHolder ?? mission?.levelholder;
         var scenes = engine.Scenes.LoadedScenes.Select(s => s.Name).ToList();
         var room = engine.Net.CurrentRoom;
         var profile = Session.Profile.Of(engine);
@@ -106,10 +90,10 @@ public sealed record SessionReport
             Map = map,
             LevelStarted = mission?.GameStarted ?? false,
             PlayerOnLevel = mission?.PlayerOnLevel ?? false,
-            Player = mission?.player is { } p ? PlayerOf(p) : null,
+            Player = mission is not null && (context.LocalPlayer ?? mission.player) is { } p ? PlayerOf(p) : null,
             Hostiles = HostilesOf(engine),
             SquadMate = SquadMateOf(engine, mission),
-            Objective = holder?.objective?.ObjectiveText?.Content ?? engine.FindObjectOfType<ObjectiveManager>()?.ObjectiveText?.Content,
+            Objective = (context.Objective ?? holder?.objective)?.ObjectiveText?.Content,
             Kills = mission is null ? new() : new KillTally(mission.EnemiesKilled, mission.playersKilled),
             Profile = new ProfileState(profile.Money, profile.Gold),
             Room = new RoomState(engine.Net.OfflineMode, room?.Name, room?.PlayerCount ?? 0, engine.Net.IsMasterClient, engine.Net.State.ToString()),
@@ -131,7 +115,7 @@ public sealed record SessionReport
             Magazine = gun is null ? 0 : (int)gun.currentammo,
             MagazineSize = gun is null ? 0 : (int)gun.MagazineSize,
             Reserve = gun?.magazines ?? 0,
-            Gadgets = GadgetFields.ToDictionary(g => g.Field, g => g.Read(p)),
+            Gadgets = GadgetCatalogue.Rows.ToDictionary(r => r.AmountField, r => p.GadgetAmount(r.Id)),
         };
     }
 

@@ -10,27 +10,20 @@ namespace Breachline.Game.Tests.Session;
 /// <summary>The session report read from a real mission: before and after the level starts, and in a shared room.</summary>
 public class SessionReportTests
 {
-    private static Engine Mission(int map, out LogTally log)
-    {
-        var engine = GameSetup.CreateEngine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), ThrowExceptions = true });
-        log = LogTally.Attach(engine.Log);
-        new PlayRequest(PlayButton.Offline, null, map).Start(engine);
-        engine.Step(10);
-        return engine;
-    }
-
-    private static void Hold(Engine engine, int frames, Action press, Action release)
+    private static void Hold(MissionRig rig, int frames, Action press, Action release)
     {
         press();
-        engine.Step(frames);
+        rig.Step(frames);
         release();
-        engine.Step(1);
+        rig.Step();
     }
 
     [Fact]
     public void An_offline_mission_reports_the_map_the_player_the_gun_and_the_tallies_as_play_goes_on()
     {
-        using var engine = Mission(1, out var log);
+        using var rig = MissionRig.Create(map: 1);
+        var engine = rig.Engine;
+        var log = LogTally.Attach(engine.Log);
         var profile = Profile.Of(engine);
         (profile.Money, profile.Gold) = (1234, 5);
 
@@ -45,13 +38,12 @@ public class SessionReportTests
         Assert.True(p0.Reserve > 0);
         Assert.Equal(2, p0.Gadgets["GrenadeAmount"]);
 
-        // L starts the level; the gun comes out 3.5 s later; then walk, and fire a burst.
-        Hold(engine, 1, () => engine.Input.PressKey(KeyCode.L), () => engine.Input.ReleaseKey(KeyCode.L));
-        engine.Step(270);
+        // The level starts and the gun comes out; then walk, and fire a burst.
+        rig.StartLevel();
         var landed = SessionReport.Of(engine, log).Player!.Position;
-        Hold(engine, 60, () => engine.Input.SetAxis(TouchInput.Vertical, 1f), () => engine.Input.SetAxis(TouchInput.Vertical, 0f));
-        Hold(engine, 30, () => engine.Input.PressButton(TouchInput.Fire1), () => engine.Input.ReleaseButton(TouchInput.Fire1));
-        var manager = engine.FindObjectOfType<Manager>()!;
+        Hold(rig, 60, () => rig.Input.SetAxis(TouchInput.Vertical, 1f), () => rig.Input.SetAxis(TouchInput.Vertical, 0f));
+        Hold(rig, 30, () => rig.Input.PressButton(TouchInput.Fire1), () => rig.Input.ReleaseButton(TouchInput.Fire1));
+        var manager = rig.Manager;
         (manager.EnemiesKilled, manager.playersKilled) = (3, 1);
         engine.Log.Warning("a warning the report counts");
 
@@ -59,7 +51,7 @@ public class SessionReportTests
         Assert.True(after.LevelStarted && after.PlayerOnLevel);
         Assert.True(Vector3.Distance(V(landed), V(after.Player!.Position)) > 0.5f, "the walk moved the player");
         Assert.InRange(after.Player.Magazine, 1, 29);
-        Assert.Equal(after.Player.Magazine, (int)manager.player!.currentGunScript!.currentammo);
+        Assert.Equal(after.Player.Magazine, (int)rig.Gun!.currentammo);
         Assert.False(string.IsNullOrEmpty(after.Objective));
         Assert.Equal(new SessionReport.KillTally(3, 1), after.Kills);
         Assert.Equal(new SessionReport.LogCount(1, 0), after.Log);
