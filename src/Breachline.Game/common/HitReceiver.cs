@@ -10,9 +10,10 @@ public enum HitSource { PlayerGun, HostileBullet, SquadBullet, Knife, Blast }
 
 /// <summary>
 /// One hit as its caller worked it out: the damage after the caller's own rules (multipliers, penetration,
-/// difficulty), where it landed, and who dealt it (<see cref="FromId"/>: the dealer's network view id, or 0).
+/// difficulty), where it landed, who dealt it (<see cref="FromId"/>: the dealer's network view id, or 0) and
+/// where it came from (<see cref="Origin"/>, for receivers that turn towards the shooter).
 /// </summary>
-public readonly struct HitInfo(float damage, Vector3 point, Vector3 normal, HitZone zone, HitSource source, int fromId = 0)
+public readonly struct HitInfo(float damage, Vector3 point, Vector3 normal, HitZone zone, HitSource source, int fromId = 0, Vector3 origin = default)
 {
     public readonly float Damage = damage;
     public readonly Vector3 Point = point;
@@ -20,6 +21,7 @@ public readonly struct HitInfo(float damage, Vector3 point, Vector3 normal, HitZ
     public readonly HitZone Zone = zone;
     public readonly HitSource Source = source;
     public readonly int FromId = fromId;
+    public readonly Vector3 Origin = origin;
 }
 
 /// <summary>

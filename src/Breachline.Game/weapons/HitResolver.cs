@@ -7,7 +7,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Weapons;
 
 /// <summary>What a collider is to a shot.</summary>
-public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam }
+public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player }
 
 /// <summary>What a hit does to the shot: it ends there, or goes on behind the surface.</summary>
 public enum ShotEffect { Stop, Through }
@@ -20,6 +20,12 @@ public enum HitRules
 
     /// <summary>Other players' avatars (layers 29 and 30 under a <see cref="PlayerGFX"/>) take hits: player-versus-player only.</summary>
     Avatars = 1,
+
+    /// <summary>
+    /// Colliders tagged "Player" (a player or the squad-mate) come first and take hits from the receiver on or
+    /// above them; the shot goes on through. For hostile bullets.
+    /// </summary>
+    Players = 2,
 }
 
 /// <summary>
@@ -44,7 +50,7 @@ internal readonly struct ResolvedHit(HitKind kind, ShotEffect effect, float pene
 
 /// <summary>
 /// The one path from a collider to whoever takes the hit, by tag, layer and parents, tested in this order:
-/// "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
+/// "Player" (when the rules allow), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
 /// "EnemyShield" (+30), "EnemyCollider" and "EnemyHeadCollider" (the <see cref="EnemyHealth"/> above),
 /// avatar body and head layers under a <see cref="PlayerGFX"/> (when the rules allow), "EnemyCam", "Mine"
 /// and "Minicam" (the receivers on the collider's object). Callers keep their own damage rules; one
@@ -60,6 +66,11 @@ internal sealed class HitResolver
     public ResolvedHit Resolve(Collider collider, HitRules rules = HitRules.None)
     {
         var go = collider.GameObject;
+        if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.Player))
+        {
+            var owner = collider.GetComponentInParent<IHitReceiver>();
+            return new ResolvedHit(HitKind.Player, ShotEffect.Through, 0f, HitZone.Body, owner, (owner as Component)?.GameObject, null);
+        }
         if (go.CompareTag(Tags.Wall) || go.CompareTag(Tags.UnPenetrable))
         {
             return collider.GetComponentInParent<BreakableWall>() is { IsGlass: true } glass

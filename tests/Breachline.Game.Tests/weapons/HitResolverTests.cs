@@ -56,6 +56,10 @@ public class HitResolverTests
             mine.AddComponent<Probe>();
             Part("minicam", Tags.Minicam);
             Part("crate", "Untagged");
+
+            var squadMate = Engine.CreateObject("squad-mate").AddComponent<Probe>();
+            Owners["player"] = squadMate;
+            Part("player", Tags.Player, parent: squadMate.GameObject);
         }
 
         private GameObject Part(string name, string tag, int layer = 0, GameObject? parent = null)
@@ -91,6 +95,8 @@ public class HitResolverTests
         { "mine", HitRules.None, HitKind.Mine, ShotEffect.Stop, 0f, HitZone.Body },
         { "minicam", HitRules.None, HitKind.Minicam, ShotEffect.Stop, 0f, HitZone.Body },
         { "crate", HitRules.None, HitKind.Nothing, ShotEffect.Stop, 0f, HitZone.Body },
+        { "player", HitRules.Players, HitKind.Player, ShotEffect.Through, 0f, HitZone.Body },
+        { "player", HitRules.None, HitKind.Nothing, ShotEffect.Stop, 0f, HitZone.Body },
     };
 
     [Theory, MemberData(nameof(Vocabulary))]
@@ -100,7 +106,7 @@ public class HitResolverTests
         var r = new HitResolver().Resolve(f.Colliders[name], rules);
         Assert.Equal((kind, effect, step, zone), (r.Kind, r.Effect, r.Penetration, r.Zone));
         // Only the hostiles' health and the probes take damage here; the avatar is no receiver yet.
-        var owner = kind is HitKind.Glass ? null : f.Owners.GetValueOrDefault(name);
+        var owner = kind is HitKind.Glass or HitKind.Nothing ? null : f.Owners.GetValueOrDefault(name);
         Assert.Same(owner, r.Receiver);
         if (kind is HitKind.Glass) Assert.Same(f.Owners["glass"], r.Glass);
         else Assert.Null(r.Glass);
