@@ -15,11 +15,11 @@ public class CommandLineTests
     public void Every_option_reaches_its_setting()
     {
         var o = CommandLine.Parse(["--width", "960", "--height", "540", "--fullscreen", "--profile", "p2", "--scene", "Office",
-            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute"]);
+            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute", "--report", "r.json", "--record", "rec.txt"]);
         Assert.Equal(new DesktopOptions
         {
             Width = 960, Height = 540, FullScreen = true, Profile = "p2", Scene = "Office", Frames = 30,
-            Screenshot = "a.png", InputScript = "s.txt", Mute = true,
+            Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt",
         }, o);
         Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
     }
@@ -34,6 +34,8 @@ public class CommandLineTests
     [InlineData("--map", "3", "--map takes a whole number from 0 to 2, not '3'")]   // indexes without a map: empty sky
     [InlineData("--map", "11", "from 0 to 2")]                                    // an arena: only through --play pvp
     [InlineData("--map", "-1", "from 0 to 2")]
+    [InlineData("--report", null, "needs a value")]
+    [InlineData("--record", "--frames", "needs a value")]
     public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
