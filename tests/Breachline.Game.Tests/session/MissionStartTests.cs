@@ -74,4 +74,20 @@ public class MissionStartTests
         Assert.Equal(1, e.Scenes.ActiveScene.BuildIndex);
         Assert.Same(again, SessionHarness.ManagerOf(e));
     }
+
+    [Theory]
+    [InlineData(0, 25f)]
+    [InlineData(1, 35f)]
+    [InlineData(2, 45f)]
+    [InlineData(7, 25f)]
+    public void The_level_start_gives_the_players_camera_the_far_clip_of_the_render_distance(int setting, float far)
+    {
+        using var h = new SessionHarness();
+        var solo = h.Play(PlayButton.Offline, map: 0, before: p => p.RenderDistance = setting);
+        h.Until(() => Arrived(solo));
+        var m = SessionHarness.ManagerOf(solo);
+        m.player!.Transform.Position = m.detectPlayerStartRoom!.Transform.Position;
+        h.Until(() => m.PlayerOnLevel);
+        Assert.Equal(far, m.player.cam!.FarClip);
+    }
 }
