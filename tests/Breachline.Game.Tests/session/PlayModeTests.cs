@@ -89,4 +89,18 @@ public class PlayModeTests
         Assert.Equal("0000", Profile.Of(e).Code);
         Assert.Equal(" ", SessionHarness.ManagerOf(e).roomcodeText!.Content);
     }
+
+    [Fact]
+    public void A_lost_connection_in_a_mission_returns_to_the_menu_and_says_so()
+    {
+        using var h = new SessionHarness();
+        var e = h.Play(PlayButton.CreateRoom, "4567", map: 0);
+        h.Until(() => Arrived(e));
+        Profile.Of(e).Restart = 1;
+
+        h.Server.Stop();   // the server goes away under the room
+        h.Until(() => e.Scenes.ActiveScene.BuildIndex == 0, seconds: 15);
+        Assert.Equal((1, 0), (Profile.Of(e).Disconnect, Profile.Of(e).Restart));
+        Assert.False(e.Net.InRoom);
+    }
 }
