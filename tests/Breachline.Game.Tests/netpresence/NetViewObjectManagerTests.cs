@@ -87,4 +87,26 @@ public class NetViewObjectManagerTests
         theirs.AllPVDestroys[door + 1].DestroyObjectNow();
         h.Until(() => objects.AllPVDestroys[door + 1].IsDestroyed);
     }
+
+    [Fact]
+    public void A_name_tag_finds_the_main_camera_a_second_after_its_start_and_then_keeps_facing_it()
+    {
+        using var engine = GameSetup.CreateEngine(new EngineOptions { ThrowExceptions = true, ContentRoot = ContentPaths.FindContentRoot() });
+        var camera = engine.CreateObject("Camera");
+        camera.Tag = Breachline.Game.Common.Tags.MainCamera;
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, 10f);
+        var tag = engine.CreateObject("Name").AddComponent<NameTag>();
+        var rest = tag.Transform.Rotation;
+
+        engine.StepSeconds(0.9f, 1f / 60f);
+        Assert.Null(tag.player);
+        Assert.Equal(rest, tag.Transform.Rotation);
+        engine.StepSeconds(0.2f, 1f / 60f);
+        Assert.Same(camera, tag.player);
+        Assert.True(System.Numerics.Vector3.Distance(Axes.Forward, tag.Transform.Forward) < 1e-4f);
+
+        camera.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
+        engine.Step(1);
+        Assert.True(System.Numerics.Vector3.Distance(Axes.Right, tag.Transform.Forward) < 1e-4f);
+    }
 }
