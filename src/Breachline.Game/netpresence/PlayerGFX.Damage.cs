@@ -1,3 +1,4 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.NetPresence;
@@ -6,13 +7,22 @@ namespace Breachline.Game.NetPresence;
 /// Damage that reaches a player through its avatar: hostile melee on the master client and other players'
 /// shots and knives. The owner's device applies it to its own player, after checking what arrived.
 /// </summary>
-public sealed partial class PlayerGFX
+public sealed partial class PlayerGFX : IHitReceiver
 {
     /// <summary>More damage than this in one call (ten full health bars) is not a hit any weapon deals.</summary>
     public const int MaxPeerDamage = 1000;
 
     /// <summary>Calls dropped as implausible (for tests and diagnostics).</summary>
     public int RejectedDamage { get; private set; }
+
+    /// <summary>Another player's shot through the one hit path: whole points, with the shooter's avatar view. A player's own avatar never takes its own shots.</summary>
+    void IHitReceiver.ReceiveHit(in HitInfo hit)
+    {
+        if (_own || !float.IsFinite(hit.Damage)) return;
+        int damage = (int)Math.Clamp(hit.Damage, 0f, MaxPeerDamage);
+        if (hit.FromId != 0) TakeDamagePlayer(damage, hit.FromId);
+        else TakeDamage(damage);
+    }
 
     public void TakeDamage(int damage) => SendToOwner(nameof(TakeDamageRPC), damage);
 

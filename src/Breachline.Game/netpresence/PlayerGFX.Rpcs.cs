@@ -12,6 +12,9 @@ public sealed partial class PlayerGFX
 
     private const int StandingLayer = 27, DownedLayer = 28;
 
+    /// <summary>The hit boxes' own layers (body 29, head 30), restored when the player stands again.</summary>
+    private readonly List<int> _hitBoxLayers = new();
+
     // ---- weapons ----
 
     [Rpc]
@@ -191,6 +194,8 @@ public sealed partial class PlayerGFX
         GFXAnim?.SetLayerWeight(ArmsLayer, 0f);
         GFXAnim?.SetLayerWeight(ChestLayer, 0f);
         if (PlayerCollider is not null) PlayerCollider.Layer = DownedLayer;
+        // A downed body takes no more gunfire: its hit boxes join the downed layer shots ignore.
+        foreach (var box in HitBoxes) box.Layer = DownedLayer;
         Downed = true;
         if (_own) return;
         if (!_pvp) ReviveCollider?.SetActive(true);
@@ -208,6 +213,7 @@ public sealed partial class PlayerGFX
         GFXAnim?.SetLayerWeight(ArmsLayer, 1f);
         GFXAnim?.SetLayerWeight(ChestLayer, 1f);
         if (PlayerCollider is not null) PlayerCollider.Layer = StandingLayer;
+        for (int i = 0; i < HitBoxes.Count; i++) HitBoxes[i].Layer = i < _hitBoxLayers.Count ? _hitBoxLayers[i] : HitBoxes[i].Layer;
         Downed = false;
         ReviveCollider?.SetActive(false);
         if (!_own && _pvp) Ragdoll(false);

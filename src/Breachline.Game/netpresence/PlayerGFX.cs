@@ -119,6 +119,7 @@ public sealed partial class PlayerGFX : Behaviour
         Naming(Profile.Of(Engine).Name);
         if (pv?.Owner is { } owner) owner.TagObject = this;
 
+        foreach (var box in HitBoxes) _hitBoxLayers.Add(box.Layer);
         if (!_pvp) RigidbodyPusher?.SetActive(false);
         if (_own)
         {
@@ -189,10 +190,17 @@ public sealed partial class PlayerGFX : Behaviour
     public void Naming(string i)
     {
         if (_own && Engine.Net.LocalPlayer is { } me)
-            me.NickName = string.IsNullOrEmpty(i) ? "Guest_" + Random.Range(1, 99).ToString(CultureInfo.InvariantCulture) : i;
+        {
+            int n;
+            lock (GuestNumbers) n = GuestNumbers.Range(1, 99);
+            me.NickName = string.IsNullOrEmpty(i) ? "Guest_" + n.ToString(CultureInfo.InvariantCulture) : i;
+        }
         Cancel(nameof(SetName));
         Schedule(nameof(SetName), 1f);
     }
+
+    /// <summary>Guest numbers come from a stream of their own, so naming leaves the game's seeded stream alone.</summary>
+    private static readonly Rng GuestNumbers = new(Environment.TickCount);
 
     public void SetName()
     {
