@@ -185,9 +185,9 @@ public sealed partial class PlayerGFX
     public void DownedGFX() => Send(nameof(DownedRPC), RpcTarget.All);
 
     [Rpc]
-    public void DownedRPC()
+    public void DownedRPC(RpcInfo info)
     {
-        if (Downed) return;
+        if (Downed || !FromOwner(info)) return;
         IsShoot = false;
         GFXAnim?.Play("Downed", LegsLayer, 0.01f);
         GFXAnim?.Play("Downed", ArmsLayer, 0.01f);
@@ -205,9 +205,9 @@ public sealed partial class PlayerGFX
     public void ReviveGFX() => Send(nameof(ReviveRPC), RpcTarget.All);
 
     [Rpc]
-    public void ReviveRPC()
+    public void ReviveRPC(RpcInfo info)
     {
-        if (!Downed) return;
+        if (!Downed || !FromOwner(info)) return;
         GFXAnim?.CrossFadeInFixedTime("Idle", 0.3f, ArmsLayer);
         GFXAnim?.CrossFadeInFixedTime("Movement", 0.3f, LegsLayer);
         GFXAnim?.SetLayerWeight(ArmsLayer, 1f);
@@ -257,6 +257,9 @@ public sealed partial class PlayerGFX
     {
         if (RigidbodyPusher is not null && IsFinite(pos)) RigidbodyPusher.Transform.Position = pos;
     }
+
+    /// <summary>Calls about the owner's own state count only when the owner sent them.</summary>
+    private bool FromOwner(RpcInfo info) => pv is not { OwnerActorNumber: not 0 } view || info.SenderActorNumber == view.OwnerActorNumber;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
