@@ -84,15 +84,25 @@ public sealed class NetViewDestroy : Behaviour
 /// <summary>Keeps a player's floating name turned toward the local camera.</summary>
 public sealed class NameTag : Behaviour
 {
-    /// <summary>The camera it faces, found a second after the start.</summary>
+    /// <summary>The camera it faces, looked for every second from a second after the start until one is found.</summary>
     public GameObject? player;
 
-    protected override void Start() => Schedule(nameof(FindCamera), 1f);
+    protected override void Start() => ScheduleRepeating(nameof(FindCamera), 1f, 1f);
 
-    public void FindCamera() => player = FindWithTag(Tags.MainCamera);
+    public void FindCamera()
+    {
+        if (!player.Exists()) player = FindWithTag(Tags.MainCamera);
+    }
 
     protected override void Update()
     {
-        if (player.Exists()) Transform.LookAt(player!.Transform.Position);
+        if (!player.Exists() || !player!.ActiveInHierarchy)
+        {
+            player = null;
+            return;
+        }
+        // Text reads looking along its forward axis, so that axis points away from the camera.
+        var away = Transform.Position - player.Transform.Position;
+        if (away.LengthSquared() > 1e-6f) Transform.Rotation = Rotation.LookRotation(away);
     }
 }

@@ -26,7 +26,7 @@ public sealed partial class GunScript
             anim?.CrossFadeInFixedTime("reloadfull", 0.1f, 0);
             PlaySound(ReloadNoAmmoLeftSound);
         }
-        // The remote avatar shows the reload here once it exists.
+        player?.playerGFX?.Reload();
     }
 
     /// <summary>A reload begun with cartridges left keeps one in the chamber.</summary>

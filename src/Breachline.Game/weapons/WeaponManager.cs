@@ -62,7 +62,7 @@ public sealed partial class WeaponManager : Behaviour
         foreach (var w in Weapons) w.SetActive(false);
         gun.GameObject.SetActive(true);
         gun.DrawGun();
-        // The remote avatar is told the slot, fire rate and sound index here once it exists.
+        p?.playerGFX?.WeaponSwitch(!OnPistol, gun.FireRate, gun.GunSoundIndex);
         FindObjectOfType<FollowRotation>()?.SwitchCam(i);
     }
 
