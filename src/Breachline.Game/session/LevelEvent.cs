@@ -81,7 +81,8 @@ public sealed class LevelEvent : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (EventTriggered || !other.CompareTag(Tags.Player)) return;
+        // The player's body, not its hit volumes (triggers tagged alike that enter with it).
+        if (EventTriggered || other.IsTrigger || !other.CompareTag(Tags.Player)) return;
         if (InsideVTOLEvent && !hasTriggerInsideVtol)
         {
             hasTriggerInsideVtol = true;
