@@ -226,14 +226,22 @@ internal sealed partial class MapBuild
         catch (ContentException e) when (!e.Message.StartsWith(where, StringComparison.Ordinal)) { throw t.At.Error(e.Message); }
         var built = _builder.Scene.RootObjects.Skip(before).ToList();
         foreach (var root in built) root.Transform.SetParent(Group("Placed"), true);
+        _templates.Add((built, t));
         foreach (var (field, path) in links) _links.Add((built, field, path, t));
     }
 
-    /// <summary>Map references of placed templates, bound when the whole map stands.</summary>
+    /// <summary>The placed templates' objects in file order, and their map references, bound when the whole map stands.</summary>
+    private readonly List<(List<GameObject> Built, TemplatePlacement At)> _templates = new();
     private readonly List<(List<GameObject> Built, FieldValue Field, string Path, TemplatePlacement At)> _links = new();
 
     private void BindLinks()
     {
+        foreach (var (built, t) in _templates)
+        {
+            if (t.Parent is not { } parent) continue;
+            var under = _root.Transform.Find(parent) ?? throw t.At.Error($"parent: the map has no object '{parent}'");
+            foreach (var root in built) root.Transform.SetParent(under, true);
+        }
         foreach (var (built, f, path, t) in _links)
         {
             var target = _root.Transform.Find(path) ?? throw t.At.Error($"{f.Component}.{f.Field}: the map has no object '{path}'");
@@ -246,13 +254,14 @@ internal sealed partial class MapBuild
         }
     }
 
-    /// <summary>Placed objects' network views without an id take the next ones after the map's object manager, in build order.</summary>
+    /// <summary>Placed templates' network views without an id take the next ones after the map's object manager, in file order.</summary>
     private void NumberViews()
     {
-        if (!_groups.TryGetValue("Placed", out var placed)) return;
         int next = NetViewObjectManager.MapViewId + 1;
-        foreach (var view in placed.GetComponentsInChildren<NetworkView>(includeInactive: true))
-            if (view.ViewId == 0) view.ViewId = next++;
+        foreach (var (built, _) in _templates)
+            foreach (var root in built)
+                foreach (var view in root.GetComponentsInChildren<NetworkView>(includeInactive: true))
+                    if (view.ViewId == 0) view.ViewId = next++;
     }
 
     // ---- the walkable surface and the scenery beyond the bounds ----

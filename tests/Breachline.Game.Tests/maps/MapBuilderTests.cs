@@ -324,7 +324,7 @@ public class MapBuilderTests
             [objects]
             template Hazards/TripCharge at 3 1 facing=E TripCharge.Damage=80 TripCharge.Label="north door" TripCharge.Target="@Points/Gate" TripCharge.Spot="@Points/Gate"
             point Gate at 1 1
-            template Hazards/TripCharge at 4 1 name=Second
+            template Hazards/TripCharge at 4 1 name=Second parent=Points/Gate
             """;
 
         var engine = MapFixtures.CreateEngine(content, typeof(TripCharge).Assembly);
@@ -337,19 +337,23 @@ public class MapBuilderTests
         var gate = root.Transform.Find("Points/Gate")!;
         Assert.Same(gate.GameObject, charge.Target);
         Assert.Same(gate, charge.Spot);
+        // parent= files a template under an object of the map, where it stands as placed.
+        var second = gate.Find("Second")!;
+        Assert.Equal(MapFixtures.Parse(map).ToWorld(4, 1, 0f), second.Position);
         // Placed network views take the ids after the map's object manager, in file order.
-        Assert.Equal([11, 12], root.Transform.Find("Placed")!.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));
+        Assert.Equal((11, 12), (charge.GetComponent<NetworkView>()!.ViewId, second.GetComponent<NetworkView>()!.ViewId));
 
         var missing = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace("TripCharge at 3", "Nothing at 3"), "Other", MapFixtures.CreateEngine(content)));
         Assert.StartsWith("maps/Other.map:6", missing.Message);
-        foreach (var (from, to, reason) in new[]
+        foreach (var (from, to, reason, line) in new[]
                  {
-                     ("\"@Points/Gate\" TripCharge.Spot", "\"@Points/Nowhere\" TripCharge.Spot", "the map has no object 'Points/Nowhere'"),
-                     ("Label=\"north door\"", "Label=\"@Points/Gate\"", "TripCharge.Label does not take an object of the map"),
+                     ("\"@Points/Gate\" TripCharge.Spot", "\"@Points/Nowhere\" TripCharge.Spot", "the map has no object 'Points/Nowhere'", 6),
+                     ("Label=\"north door\"", "Label=\"@Points/Gate\"", "TripCharge.Label does not take an object of the map", 6),
+                     ("parent=Points/Gate", "parent=Points/Nowhere", "parent: the map has no object 'Points/Nowhere'", 8),
                  })
         {
             var e = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace(from, to), "Broken", MapFixtures.CreateEngine(content, typeof(TripCharge).Assembly)));
-            Assert.StartsWith("maps/Broken.map:6", e.Message);
+            Assert.StartsWith($"maps/Broken.map:{line}", e.Message);
             Assert.Contains(reason, e.Message);
         }
     }

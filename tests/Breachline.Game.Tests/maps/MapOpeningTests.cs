@@ -123,11 +123,19 @@ public class MapOpeningTests
         m.player.PlaceAt(holder.firstObjectiveMarker.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
         h.Step(110);   // two seconds in all
         Assert.InRange(holder.countdown, before - 3, before - 1);
+        // Aboard the aircraft the player counts as boarded, once.
+        var boarding = holder.Vtol.Transform.Find("Boarding")!.GetComponent<LevelEvent>()!;
+        m.player.PlaceAt(boarding.Transform.Position + Vector3.UnitY * 1.2f, Quaternion.Identity);
+        h.Until(() => m.playersInVtol == 1, seconds: 2);
+        Assert.False(objective.CurObjective.ActiveSelf);
         if (!toTheEnd) return;
 
         h.Until(() => m.GameEnd, seconds: 30);
         Assert.True(m.LevelComplete);
         Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Leave"));
+        h.Until(() => m.LevelFinishScreen!.ActiveSelf, seconds: 4);
+        Assert.Equal(1, m.playersInVtol);
+        Assert.Equal(130, m.moneyEarned);   // the mission's 100 and 30 for the one aboard
     }
 
     [Fact]
