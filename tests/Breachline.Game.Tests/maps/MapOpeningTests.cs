@@ -34,9 +34,13 @@ public class MapOpeningTests
         var vtol = holder.Vtol!;
         vtol.SetActive(true);   // as the map's events show it when the extraction is called
         var pad = vtol.Transform.Position;
+        var ramp = vtol.Transform.Find("ramp")!;
+        var lowered = ramp.Position;
         h.Step(2);
-        Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Closed"));
+        Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Open"));   // landed, ramp coming down for the squad
+        h.Step(100);
         Assert.Equal(pad, vtol.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(lowered, ramp.Position) < 0.01f, "the ramp is not down");
 
         holder.CloseVtolDoor();
         h.Step(1);
@@ -44,16 +48,30 @@ public class MapOpeningTests
         h.Until(() => m.GameEnd, seconds: 10);
         Assert.True(m.LevelComplete);
         Assert.InRange(vtol.Transform.Position.Y - pad.Y, 0.8f, 3f);   // rising from the pad as the door closes
+        Assert.True(ramp.LocalPosition.Y > 1f, "the ramp did not close");
         h.Step(300);
         Assert.True(vtol.Transform.Position.Y - pad.Y > 10f, "the aircraft did not climb away");
     }
 
     [Fact]
-    public void The_desert_arrival_aircraft_opens_at_the_level_start()
+    public void The_desert_arrival_aircraft_waits_closed_and_lowers_its_ramp_at_the_level_start()
     {
-        var (h, m) = Mission(0);
+        var h = new SessionHarness();
         using var _ = h;
-        Assert.True(m.levelholder!.VtolAnimIntro!.GetCurrentStateInfo(0).IsName("Open"));
+        var e = h.Play(PlayButton.Offline, map: 0);
+        h.Until(() => SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null });
+        var m = SessionHarness.ManagerOf(e);
+        var arrival = m.levelholder!.VtolAnimIntro!;
+        var ramp = arrival.Transform.Find("ramp")!;
+        h.Step(5);
+        Assert.True(arrival.GetCurrentStateInfo(0).IsName("Closed"));
+        Assert.True(ramp.LocalPosition.Y > 1f, "the ramp is not up before the start");
+
+        m.player!.Transform.Position = m.detectPlayerStartRoom!.Transform.Position;
+        h.Until(() => m.PlayerOnLevel);
+        Assert.True(arrival.GetCurrentStateInfo(0).IsName("Open"));
+        h.Step(120);
+        Assert.True(ramp.LocalPosition.Y < 0.3f, "the ramp did not come down");
     }
 
     [Fact]
