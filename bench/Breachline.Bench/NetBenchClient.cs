@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Bench;

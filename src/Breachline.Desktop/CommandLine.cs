@@ -87,7 +87,7 @@ internal static class CommandLine
                 "--map" => o with { Map = Number(0, 13) },
                 "--server" => o with { Server = Value() },
                 "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
-                "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Platform.Net.RoomProtocol.DefaultPort },
+                "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Protocol.RoomProtocol.DefaultPort },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Server;
@@ -342,7 +341,7 @@ public sealed partial class RoomServer
         string path = r.ReadString(RoomProtocol.MaxPathBytes);
         var position = r.ReadVector3();
         var rotation = r.ReadQuaternion();
-        if (!r.Done || count is < 1 or > RoomProtocol.MaxViewsPerObject || !ContentPaths.IsSafeRelativePath(path)
+        if (!r.Done || count is < 1 or > RoomProtocol.MaxViewsPerObject || !RoomProtocol.IsSafeContentPath(path)
             || !IsFinite(position) || !IsFinite(rotation)) return Verdict.Malformed;
         if (s.Room is not { } room) return Verdict.Refused;
 

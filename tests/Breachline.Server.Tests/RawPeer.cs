@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Server.Tests;

@@ -1,5 +1,5 @@
 using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Game;
 

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Platform;

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Platform;
@@ -442,7 +442,8 @@ public sealed partial class RoomClient : IEngineSystem, IDisposable
 
     private static void RequireValue(object? value, string what)
     {
-        WireValue.Require(value, what);
+        if (!WireValue.IsSupported(value))
+            throw new ArgumentException($"{what}: a {value!.GetType().Name} cannot cross the network; use {WireValue.SupportedTypes}");
         if (value is string s && RoomProtocol.Utf8Length(s) > RoomProtocol.MaxValueStringBytes)
             throw new ArgumentException($"{what}: text over {RoomProtocol.MaxValueStringBytes} bytes cannot be sent");
     }

@@ -27,18 +27,6 @@ public enum DisconnectCause
     NetworkError,
 }
 
-/// <summary>Error codes the room service reports to failed create and join requests.</summary>
-public static class RoomErrorCode
-{
-    /// <summary>The request was not valid in the client's state or had bad arguments.</summary>
-    public const short InvalidRequest = -2;
-    public const short RoomDoesNotExist = 32758;
-    public const short NoMatchFound = 32760;
-    public const short RoomClosed = 32764;
-    public const short RoomFull = 32765;
-    public const short RoomNameTaken = 32766;
-}
-
 /// <summary>Who runs a remote call. "All" runs at once on the sender; "via server" runs there when the server echoes it.</summary>
 public enum RpcTarget
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Unicode;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>
 /// Message kinds of the room protocol. Every message starts with one of these bytes; client requests
@@ -62,6 +62,18 @@ public enum RejectReason : byte
     ProtocolMismatch = 2,
     UnknownApplication = 3,
     UserLimitReached = 4,
+}
+
+/// <summary>Error codes the room service reports to failed create and join requests.</summary>
+public static class RoomErrorCode
+{
+    /// <summary>The request was not valid in the client's state or had bad arguments.</summary>
+    public const short InvalidRequest = -2;
+    public const short RoomDoesNotExist = 32758;
+    public const short NoMatchFound = 32760;
+    public const short RoomClosed = 32764;
+    public const short RoomFull = 32765;
+    public const short RoomNameTaken = 32766;
 }
 
 /// <summary>Constants and limits shared by the room server and its clients.</summary>
@@ -140,6 +152,22 @@ public static class RoomProtocol
     public static bool IsValidText(ReadOnlySpan<byte> utf8, int maxBytes) => utf8.Length <= maxBytes && Utf8.IsValid(utf8);
 
     public static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
+
+    /// <summary>
+    /// True for a relative content path made of plain segments (letters, digits, '_', '-', ' ', '.'),
+    /// with no empty, "." or ".." segment. Paths arriving from the network pass through this.
+    /// </summary>
+    public static bool IsSafeContentPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Length > MaxPathBytes) return false;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+            foreach (char c in segment)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or ' ' or '.')) return false;
+        }
+        return true;
+    }
 
     /// <summary>The actor whose block holds <paramref name="viewId"/>; 0 for room views.</summary>
     public static int ActorOfView(int viewId) => viewId / ViewIdsPerActor;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>
 /// Reads a message written by <see cref="MessageWriter"/> without ever throwing: a read past the end,
