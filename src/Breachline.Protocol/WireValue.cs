@@ -23,4 +23,13 @@ public static class WireValue
     public static bool IsSupported(object? value) =>
         value is null or bool or byte or int or float or double or string or Vector3 or Quaternion;
 
+    /// <summary>False for NaN and infinite numbers, which receivers refuse.</summary>
+    public static bool IsFinite(object? value) => value switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+        Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        _ => true,
+    };
 }

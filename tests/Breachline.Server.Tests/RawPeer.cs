@@ -21,12 +21,31 @@ internal sealed class RawPeer : IDisposable
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => _received.Enqueue(reader.GetRemainingBytes());
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (info.AdditionalData is { AvailableBytes: > 0 } data) KickReason = (KickReason)data.GetByte();
+            Disconnected = info.Reason;
+        };
         _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1 };
         _manager.Start();
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectKey ?? RoomProtocol.WriteConnectKey(Loopback.App, "1"));
     }
 
     public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
+
+    /// <summary>Why the connection ended, once it has; and the server's reason when it cut the peer off.</summary>
+    public DisconnectReason? Disconnected { get; private set; }
+    public KickReason? KickReason { get; private set; }
+
+    public void WaitDisconnected(double seconds = 3)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Disconnected is null)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("the raw peer was not disconnected");
+            Thread.Sleep(1);
+        }
+    }
 
     public IEnumerable<OpCode> ReceivedOps => _received.Select(m => (OpCode)m[0]);
 

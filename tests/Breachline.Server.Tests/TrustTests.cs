@@ -114,7 +114,7 @@ public class TrustTests
     }
 
     [Fact]
-    public void A_client_over_its_message_rate_is_cut_off_at_the_burst()
+    public void A_reliable_message_over_the_rate_cuts_its_sender_off_with_a_reason_and_nothing_after_it_is_relayed()
     {
         var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MessagesPerSecond = 5, MessageBurst = 20 });
         using var _n = net;
@@ -122,12 +122,15 @@ public class TrustTests
         var probe = NetTestKit.SceneObject(watcher.Engine, 12).Probe;
 
         for (int i = 0; i < 200; i++) raw.Send(RawPeer.Rpc(12, "Ping", RpcRoute.Others, i));
-        net.Pump(() => net.Server.Counters.RateLimited + probe.Calls.Count >= 199);
+        net.Pump(() => watcher.Events.Has("PlayerLeft 3"));
         net.Settle(0.2);
 
-        // The join used one token; the rest of the burst and what the rate refilled meanwhile get through.
+        // The join used one token; the rest of the burst gets through in order, then the sender is gone.
         Assert.InRange(probe.Calls.Count, 19, 30);
         Assert.Equal(Enumerable.Range(0, probe.Calls.Count).Select(i => $"Ping {i}"), probe.Calls);
-        Assert.Equal(200 - probe.Calls.Count, net.Server.Counters.RateLimited);
+        Assert.Equal(1, net.Server.Counters.CutOff);
+        Assert.Equal(2, net.Server.UserCount);
+        raw.WaitDisconnected();
+        Assert.Equal(KickReason.TooManyMessages, raw.KickReason);
     }
 }

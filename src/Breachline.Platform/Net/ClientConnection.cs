@@ -32,8 +32,9 @@ internal sealed class ClientConnection
     private NetPeer? _peer;
     private bool _closed;
 
-    public ClientConnection(int session, int timeoutMilliseconds, ConcurrentQueue<Inbound> inbox, NetClock clock)
+    public ClientConnection(int session, RoomClientSettings settings, ConcurrentQueue<Inbound> inbox, NetClock clock)
     {
+        int timeoutMilliseconds = settings.TimeoutMilliseconds;
         _session = session;
         _inbox = inbox;
         _clock = clock;
@@ -46,11 +47,14 @@ internal sealed class ClientConnection
             UnsyncedEvents = true,
             AutoRecycle = true,
             DisconnectTimeout = timeoutMilliseconds,
-            PingInterval = Math.Clamp(timeoutMilliseconds / 4, 25, 1000),
+            // Frequent pings keep the measured round trip, and so the resend delay of lost packets, short.
+            PingInterval = Math.Clamp(settings.PingIntervalMilliseconds, 10, Math.Max(10, timeoutMilliseconds / 4)),
         };
-        // Connecting gives up after about the same silence as a lost connection.
-        _manager.MaxConnectAttempts = Math.Max(1, timeoutMilliseconds / _manager.ReconnectDelay);
+        // Connecting gives up within the connect budget, leaving the rest of the timeout to show why.
+        _manager.MaxConnectAttempts = Math.Max(1, settings.ConnectAttemptMilliseconds / _manager.ReconnectDelay);
     }
+
+    static ClientConnection() => NetLibraryLog.Install();
 
     /// <summary>Starts the socket and connects; names other than an address or "localhost" resolve off the main thread.</summary>
     public void Open(string host, int port, byte[] connectKey)
@@ -129,7 +133,7 @@ internal sealed class ClientConnection
         DisconnectReason.ConnectionRejected => RejectionCause(info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetByte() : (byte)0),
         DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
         DisconnectReason.Timeout => DisconnectCause.Timeout,
-        DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerClosed,
+        DisconnectReason.RemoteConnectionClose => KickCause(info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetByte() : (byte)0),
         DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClient,
         DisconnectReason.UnknownHost => DisconnectCause.InvalidHost,
         DisconnectReason.InvalidProtocol => DisconnectCause.ProtocolMismatch,
@@ -141,6 +145,33 @@ internal sealed class ClientConnection
         RejectReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
         RejectReason.UnknownApplication => DisconnectCause.UnknownApplication,
         RejectReason.UserLimitReached => DisconnectCause.UserLimitReached,
+        RejectReason.TooManyConnections => DisconnectCause.TooManyConnections,
         _ => DisconnectCause.ConnectionFailed,
     };
+
+    private static DisconnectCause KickCause(byte reason) => (KickReason)reason switch
+    {
+        KickReason.TooManyMessages => DisconnectCause.TooManyMessages,
+        KickReason.MalformedMessages => DisconnectCause.MalformedMessages,
+        KickReason.UserLimitReached => DisconnectCause.UserLimitReached,
+        _ => DisconnectCause.ServerClosed,
+    };
+}
+
+/// <summary>LiteNetLib's log, counted instead of printed (it writes a line per bad datagram); the server installs its own.</summary>
+internal sealed class NetLibraryLog : INetLogger
+{
+    private static long _errors;
+
+    public static long Errors => Interlocked.Read(ref _errors);
+
+    public static void Install()
+    {
+        if (NetDebug.Logger is null) NetDebug.Logger = new NetLibraryLog();
+    }
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (level == NetLogLevel.Error) Interlocked.Increment(ref _errors);
+    }
 }

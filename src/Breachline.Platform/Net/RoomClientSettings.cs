@@ -18,6 +18,18 @@ public sealed record RoomClientSettings
 
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int TimeoutMilliseconds { get; init; } = 10_000;
+
+    /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
+    public int PingIntervalMilliseconds { get; init; } = 100;
+
+    /// <summary>
+    /// How long connecting tries before it fails: the timeout less a moment to show why, so a failed attempt
+    /// is reported and back at the menu within <see cref="TimeoutMilliseconds"/>.
+    /// </summary>
+    public int ConnectAttemptMilliseconds => Math.Max(500, TimeoutMilliseconds - ReasonDisplayMilliseconds);
+
+    /// <summary>The part of the timeout left for showing why a connection failed.</summary>
+    public const int ReasonDisplayMilliseconds = 2500;
 }
 
 /// <summary>Options of a room being created.</summary>
