@@ -82,14 +82,16 @@ internal sealed class RawPeer : IDisposable
         return w;
     }
 
-    public static MessageWriter Instantiate(int baseId, int count, string path)
+    public static MessageWriter Instantiate(int baseId, int count, string path) => Instantiate(baseId, count, path, Vector3.Zero, Quaternion.Identity);
+
+    public static MessageWriter Instantiate(int baseId, int count, string path, Vector3 position, Quaternion? rotation = null)
     {
         var w = new MessageWriter().Begin(OpCode.Instantiate);
         w.WriteInt(baseId);
         w.WriteByte((byte)count);
         w.WriteString(path);
-        w.WriteVector3(Vector3.Zero);
-        w.WriteQuaternion(Quaternion.Identity);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation ?? Quaternion.Identity);
         return w;
     }
 
