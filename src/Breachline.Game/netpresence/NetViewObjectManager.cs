@@ -7,7 +7,7 @@ namespace Breachline.Game;
 /// every device (same scene, same order): one list for destruction, one for deactivation.
 /// Removals are buffered, so a late joiner's scene loses the same objects.
 /// </summary>
-public sealed class NetViewObjectManager : Behaviour
+public sealed partial class NetViewObjectManager : Behaviour
 {
     public List<NetViewDestroy> AllPVDestroys = new();
     public List<NetViewDestroy> AllPVSetActiveFalse = new();
@@ -33,25 +33,23 @@ public sealed class NetViewObjectManager : Behaviour
     public void DestroyObjectNow(NetViewDestroy pvd)
     {
         int i = AllPVDestroys.IndexOf(pvd);
-        if (i >= 0) pv?.Rpc(nameof(DestroyObjectNewRPC), RpcTarget.AllBuffered, i);
+        if (i >= 0) Remove(nameof(DestroyObjectNewRPC), i);
         else Log.Warning($"'{pvd.Name}' is not in the destroy list; not removed");
     }
 
     public void DeactivateObjectNow(NetViewDestroy pvd)
     {
         int i = AllPVSetActiveFalse.IndexOf(pvd);
-        if (i >= 0) pv?.Rpc(nameof(DeactivateObjectNewRPC), RpcTarget.AllBuffered, i);
+        if (i >= 0) Remove(nameof(DeactivateObjectNewRPC), i);
         else Log.Warning($"'{pvd.Name}' is not in the deactivate list; not removed");
     }
 
-    [Rpc]
     public void DestroyObjectNewRPC(int i)
     {
         if (i < 0 || i >= AllPVDestroys.Count || !AllPVDestroys[i].Exists()) return;
         Destroy(AllPVDestroys[i].GameObject);
     }
 
-    [Rpc]
     public void DeactivateObjectNewRPC(int i)
     {
         if (i < 0 || i >= AllPVSetActiveFalse.Count || !AllPVSetActiveFalse[i].Exists()) return;
