@@ -37,6 +37,17 @@ internal sealed class NetBenchClient
 
     private int ViewId => Actor * RoomProtocol.ViewIdsPerActor + 1;
 
+    /// <summary>The server's clock less the benchmark's, from the first time reply: states carry the room's time, as the game's do.</summary>
+    public static double? ServerOffset;
+
+    /// <summary>Also answers the server's check that the connection is live.</summary>
+    public void AskTime()
+    {
+        _out.Begin(OpCode.TimeRequest);
+        _out.WriteDouble(NetRoomsBenchmark.Now);
+        Send(DeliveryMethod.ReliableOrdered);
+    }
+
     /// <summary>Receives what has arrived (handling it at once) and sends what is queued.</summary>
     public void Pump()
     {
@@ -83,7 +94,7 @@ internal sealed class NetBenchClient
     public void SendState(double now)
     {
         _out.Begin(OpCode.State);
-        _out.WriteDouble(now);
+        _out.WriteDouble(now + (ServerOffset ?? 0));
         _out.WriteInt(ViewId);
         _out.WriteUShort(28);
         _out.WriteVector3(new Vector3((float)now, 1, 2));
@@ -121,12 +132,18 @@ internal sealed class NetBenchClient
                 r.ReadNames(RoomProtocol.MaxLobbyKeys, RoomProtocol.MaxKeyBytes);
                 Actor = r.ReadInt();
                 break;
+            case OpCode.TimeReply:
+                double sent = r.ReadDouble();
+                double server = r.ReadDouble();
+                ServerOffset ??= server - (sent + NetRoomsBenchmark.Now) / 2;
+                break;
             case OpCode.RelayedState:
                 r.ReadInt();
-                Record(r.ReadDouble());
+                Record(r.ReadDouble() - (ServerOffset ?? 0));
                 break;
             case OpCode.RelayedRpc:
                 r.ReadInt();
+                r.ReadByte();
                 r.ReadInt();
                 r.ReadStringBytes(RoomProtocol.MaxMethodBytes);
                 r.ReadByte();

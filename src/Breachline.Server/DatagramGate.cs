@@ -7,15 +7,12 @@ namespace Breachline.Server;
 
 /// <summary>
 /// The first thing every datagram meets, before LiteNetLib parses it: datagrams from connected peers pass;
-/// from anyone else only connection requests pass, at most <see cref="RequestsPerSecond"/> a second per address.
+/// from anyone else only connection requests pass, at most so many a second per address.
 /// Everything else is dropped and counted without a reply or a log line, so a flood of junk costs one
 /// check per datagram.
 /// </summary>
-internal sealed class DatagramGate(ServerCounters counters) : PacketLayerBase(0)
+internal sealed class DatagramGate(ServerCounters counters, int requestsPerSecond) : PacketLayerBase(0)
 {
-    /// <summary>Connection requests one address may send per second (each attempt repeats its request every half second).</summary>
-    public const int RequestsPerSecond = 20;
-
     // Addresses seen sending requests are forgotten in bulk past this many, so spoofed sources cannot grow the table.
     private const int MaxTrackedAddresses = 4096;
 
@@ -44,7 +41,7 @@ internal sealed class DatagramGate(ServerCounters counters) : PacketLayerBase(0)
             var (at, count) = _requests.GetValueOrDefault(address);
             if (at != second) count = 0;
             _requests[address] = (second, ++count);
-            return count <= RequestsPerSecond;
+            return count <= requestsPerSecond;
         }
     }
 }

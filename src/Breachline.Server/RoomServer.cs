@@ -38,7 +38,7 @@ public sealed partial class RoomServer : IDisposable
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(peer, reader.GetRemainingBytesSpan(), method);
         listener.PeerDisconnectedEvent += (peer, _) => OnDisconnected(peer);
-        _manager = new NetManager(listener, new DatagramGate(Counters))
+        _manager = new NetManager(listener, new DatagramGate(Counters, _options.ConnectRequestsPerSecond))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -140,6 +140,7 @@ public sealed partial class RoomServer : IDisposable
             }
             var peer = request.Accept();
             if (peer is null) return;
+            peer.ResendRttMultiplier = _options.ResendRoundTrips;
             string key = app + "\n" + version;
             if (!_lobbies.TryGetValue(key, out var lobby)) _lobbies[key] = lobby = new Lobby(key);
             lobby.Users++;

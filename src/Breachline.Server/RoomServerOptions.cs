@@ -33,6 +33,9 @@ public sealed record RoomServerOptions
     /// <summary>Connections one address may hold at once, waiting or accepted; more are refused.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 16;
 
+    /// <summary>Connection requests one address may send per second; more are dropped unread (an attempt repeats its request every half second).</summary>
+    public int ConnectRequestsPerSecond { get; init; } = 20;
+
     /// <summary>Accepted connections that have not answered yet, server-wide; more are refused until some answer or expire.</summary>
     public int MaxPendingConnections { get; init; } = 256;
 
@@ -52,6 +55,9 @@ public sealed record RoomServerOptions
 
     /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
     public int PingIntervalMilliseconds { get; init; } = 100;
+
+    /// <summary>A lost reliable packet is sent again after a fixed delay plus this many measured round trips.</summary>
+    public float ResendRoundTrips { get; init; } = 1.2f;
 
     /// <summary>The window in which over-rate and malformed messages are counted.</summary>
     public const double AbuseWindowSeconds = 10;
@@ -75,6 +81,7 @@ public sealed record RoomServerOptions
         Check(MaxBufferedEvents >= 0, nameof(MaxBufferedEvents), "0 or more");
         Check(MaxBufferedBytes >= 0, nameof(MaxBufferedBytes), "0 or more");
         Check(MaxConnectionsPerAddress >= 1, nameof(MaxConnectionsPerAddress), "at least 1");
+        Check(ConnectRequestsPerSecond >= 1, nameof(ConnectRequestsPerSecond), "at least 1");
         Check(MaxPendingConnections >= 1, nameof(MaxPendingConnections), "at least 1");
         Check(ConfirmTimeoutMilliseconds >= 100, nameof(ConfirmTimeoutMilliseconds), "at least 100");
         Check(JoinsPerMinute >= 1, nameof(JoinsPerMinute), "at least 1");

@@ -18,6 +18,7 @@ public static class ServerCommandLine
           --max-buffered N       buffered calls and objects kept per room for late joiners (default 10000)
           --max-buffered-bytes N the same, in bytes (default 4194304)
           --max-per-address N    connections one address may hold, waiting or accepted (default 16)
+          --requests-per-second N connection requests one address may send per second (default 20)
           --max-pending N        accepted connections not yet answered, server-wide (default 256)
           --confirm-ms N         an accepted connection silent this long is dropped (default 3000)
           --joins-per-minute N   room joins and creates per connection per minute (default 30)
@@ -71,6 +72,7 @@ public static class ServerCommandLine
                 "--max-buffered-bytes" => o with { MaxBufferedBytes = n },
                 "--max-per-address" => o with { MaxConnectionsPerAddress = n },
                 "--max-pending" => o with { MaxPendingConnections = n },
+                "--requests-per-second" => o with { ConnectRequestsPerSecond = n },
                 "--confirm-ms" => o with { ConfirmTimeoutMilliseconds = n },
                 "--joins-per-minute" => o with { JoinsPerMinute = n },
                 "--join-burst" => o with { JoinBurst = n },

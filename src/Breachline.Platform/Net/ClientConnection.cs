@@ -28,6 +28,7 @@ internal sealed class ClientConnection
     private readonly ConcurrentQueue<Inbound> _inbox;
     private readonly NetClock _clock;
     private readonly int _session;
+    private readonly float _resendRoundTrips;
     private readonly object _gate = new();
     private NetPeer? _peer;
     private bool _closed;
@@ -35,6 +36,7 @@ internal sealed class ClientConnection
     public ClientConnection(int session, RoomClientSettings settings, ConcurrentQueue<Inbound> inbox, NetClock clock)
     {
         int timeoutMilliseconds = settings.TimeoutMilliseconds;
+        _resendRoundTrips = settings.ResendRoundTrips;
         _session = session;
         _inbox = inbox;
         _clock = clock;
@@ -85,6 +87,7 @@ internal sealed class ClientConnection
         {
             if (_closed) return;
             _peer = _manager.Connect(new IPEndPoint(address, port), connectKey);
+            if (_peer is not null) _peer.ResendRttMultiplier = _resendRoundTrips;
         }
         if (_peer is null) PostDisconnect(DisconnectCause.ConnectionFailed);
     }

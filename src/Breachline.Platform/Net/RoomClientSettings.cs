@@ -22,6 +22,9 @@ public sealed record RoomClientSettings
     /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
     public int PingIntervalMilliseconds { get; init; } = 100;
 
+    /// <summary>A lost reliable packet is sent again after a fixed delay plus this many measured round trips.</summary>
+    public float ResendRoundTrips { get; init; } = 1.2f;
+
     /// <summary>
     /// How long connecting tries before it fails: the timeout less a moment to show why, so a failed attempt
     /// is reported and back at the menu within <see cref="TimeoutMilliseconds"/>.
