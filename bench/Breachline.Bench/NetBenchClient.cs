@@ -24,7 +24,8 @@ internal sealed class NetBenchClient
         _latencies = latencies;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnMessage(reader.GetRemainingBytesSpan());
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
+        // The game's ping interval, so the connection is kept as the game keeps it.
+        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, PingInterval = 100 };
         _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), RoomProtocol.WriteConnectKey("bench", "1"));
     }
@@ -33,6 +34,9 @@ internal sealed class NetBenchClient
     public bool InRoom => Actor != 0;
     public int Actor { get; private set; }
     public bool Measuring { get; set; }
+
+    /// <summary>Times only this client's own calls coming back (a round trip), not the others'.</summary>
+    public bool OwnCallsOnly { get; set; }
     public double NextState, NextRpc;
 
     private int ViewId => Actor * RoomProtocol.ViewIdsPerActor + 1;
@@ -102,11 +106,12 @@ internal sealed class NetBenchClient
         Send(DeliveryMethod.Unreliable);
     }
 
-    public void SendRpc(double now)
+    /// <summary>A call stamped with <paramref name="now"/>; sent to all, it comes back to its sender too (a round trip).</summary>
+    public void SendRpc(double now, RpcRoute route = RpcRoute.Others)
     {
         _out.Begin(OpCode.Rpc);
         _out.WriteInt(ViewId);
-        _out.WriteByte((byte)RpcRoute.Others);
+        _out.WriteByte((byte)route);
         _out.WriteInt(0);
         _out.WriteString("WeaponSwitchRPC");
         _out.WriteByte(1);
@@ -142,7 +147,7 @@ internal sealed class NetBenchClient
                 Record(r.ReadDouble() - (ServerOffset ?? 0));
                 break;
             case OpCode.RelayedRpc:
-                r.ReadInt();
+                if (r.ReadInt() != Actor && OwnCallsOnly) break;
                 r.ReadByte();
                 r.ReadInt();
                 r.ReadStringBytes(RoomProtocol.MaxMethodBytes);

@@ -161,12 +161,12 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             }
         }
 
-        public static ServerProcess Start()
+        public static ServerProcess Start(string limits = LoadLimits)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Breachline.Server.dll");
             var process = new Process
             {
-                StartInfo = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --max-users 1000 {LoadLimits}")
+                StartInfo = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --max-users 1000 {limits}")
                 {
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
