@@ -71,4 +71,24 @@ public class ConnectionFailureTests
         Assert.Equal("The room server closed the connection", MenuError(player));
         Assert.Equal(1, Profile.Of(player).Disconnect);
     }
+
+    [Fact]
+    public void A_damaged_profile_is_named_on_the_menus_error_line_once_and_its_readable_values_are_kept()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "breachline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(path, """{"int": {"Money": 740, "Gold": "many"}, "string": {"Name": "Ann"}}""");
+
+        using var engine = GameSetup.CreateEngine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), PreferencesPath = path, ThrowExceptions = true });
+        engine.Scenes.LoadSceneNow(0);
+        engine.Step(2);
+
+        Assert.Equal("Some saved settings were damaged and reset: Gold", MenuError(engine));
+        Assert.Equal(740, Profile.Of(engine).Money);
+        Assert.Equal("Ann", Profile.Of(engine).Name);
+        engine.Scenes.LoadSceneNow(0);
+        engine.Step(2);
+        Assert.Equal("", MenuError(engine));
+    }
 }
