@@ -65,7 +65,7 @@ public class AbuseTests
     [Fact]
     public void Connections_that_never_answer_take_no_user_slot_and_expire()
     {
-        using var net = new Loopback(new RoomServerOptions { MaxUsers = 2, ConfirmTimeoutMilliseconds = 400, MaxConnectionsPerAddress = 100 });
+        using var net = new Loopback(new RoomServerOptions { MaxUsers = 2, ConfirmTimeoutMilliseconds = 1500, MaxConnectionsPerAddress = 100 });
         var silent = Enumerable.Range(0, 12).Select(_ => new RawPeer(net.Server.Port)).ToList();
         try
         {

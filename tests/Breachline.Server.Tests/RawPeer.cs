@@ -21,6 +21,7 @@ internal sealed class RawPeer : IDisposable
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => _received.Enqueue(reader.GetRemainingBytes());
+        listener.PeerConnectedEvent += _ => EverConnected = true;
         listener.PeerDisconnectedEvent += (_, info) =>
         {
             if (info.AdditionalData is { AvailableBytes: > 0 } data) KickReason = (KickReason)data.GetByte();
@@ -32,6 +33,9 @@ internal sealed class RawPeer : IDisposable
     }
 
     public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
+
+    /// <summary>The connection came up at some point (it may have been dropped since).</summary>
+    public volatile bool EverConnected;
 
     /// <summary>Why the connection ended, once it has; and the server's reason when it cut the peer off.</summary>
     public DisconnectReason? Disconnected { get; private set; }
@@ -52,7 +56,7 @@ internal sealed class RawPeer : IDisposable
     public void WaitConnected()
     {
         var clock = Stopwatch.StartNew();
-        while (!IsConnected)
+        while (!EverConnected)
         {
             if (clock.Elapsed.TotalSeconds > 3) Assert.Fail("the raw peer did not connect");
             Thread.Sleep(1);

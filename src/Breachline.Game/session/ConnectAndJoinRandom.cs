@@ -45,8 +45,6 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
     public ShowStatusWhenConnecting? ssc;
     public int create, pvp, qp;
 
-    /// <summary>Seconds the reason of a failed connection stays on the overlay before the menu returns.</summary>
-    public const float ReasonSeconds = 2f;
 
     private Profile _profile = null!;
     private bool _reachedService;
@@ -223,7 +221,8 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
     {
         if (ConnectingStatus is not null) ConnectingStatus.Content = reason;
         SessionNotice.Of(Engine).ReportConnection(reason);
-        Schedule(nameof(BackToMenu), ReasonSeconds);
+        // Most of the part of the timeout the client kept for it (2 s of a 10 s timeout).
+        Schedule(nameof(BackToMenu), Engine.Net.Settings.ReasonDisplayMilliseconds * 0.8f / 1000f);
     }
 
     public void BackToMenu() => Scenes.LoadScene(0);

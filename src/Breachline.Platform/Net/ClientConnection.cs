@@ -53,7 +53,8 @@ internal sealed class ClientConnection
             PingInterval = Math.Clamp(settings.PingIntervalMilliseconds, 10, Math.Max(10, timeoutMilliseconds / 4)),
         };
         // Connecting gives up within the connect budget, leaving the rest of the timeout to show why.
-        _manager.MaxConnectAttempts = Math.Max(1, settings.ConnectAttemptMilliseconds / _manager.ReconnectDelay);
+        // (The library gives up one delay after its last attempt.)
+        _manager.MaxConnectAttempts = Math.Max(4, settings.ConnectAttemptMilliseconds / _manager.ReconnectDelay - 1);
     }
 
     static ClientConnection() => NetLibraryLog.Install();

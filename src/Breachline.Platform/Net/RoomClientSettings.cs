@@ -31,8 +31,8 @@ public sealed record RoomClientSettings
     /// </summary>
     public int ConnectAttemptMilliseconds => Math.Max(500, TimeoutMilliseconds - ReasonDisplayMilliseconds);
 
-    /// <summary>The part of the timeout left for showing why a connection failed.</summary>
-    public const int ReasonDisplayMilliseconds = 2500;
+    /// <summary>The part of the timeout left for showing why a connection failed: a fifth of it, at most 2.5 s.</summary>
+    public int ReasonDisplayMilliseconds => Math.Min(2500, TimeoutMilliseconds / 5);
 }
 
 /// <summary>Options of a room being created.</summary>
