@@ -80,3 +80,22 @@ public class NetworkDefaultsTests
         Assert.Equal(address.Trim(), CommandLine.Parse(["--server", address]).Server);
     }
 }
+
+public class ProfileLockTests
+{
+    [Fact]
+    public void A_second_instance_on_a_profile_in_use_exits_with_its_own_code_and_leaves_the_profile_alone()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "breachline-tests", Guid.NewGuid().ToString("N"));
+        var options = CommandLine.Parse(["--profile", folder, "--frames", "1"]);
+        var prefs = CommandLine.PreferencesPath(options);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(prefs, """{"int": {"Money": 740}}""");
+
+        using (ProfileLock.TryAcquire(folder))
+        {
+            Assert.Equal(DesktopHost.ProfileInUse, new DesktopHost(options).Run());
+        }
+        Assert.Equal("""{"int": {"Money": 740}}""", File.ReadAllText(prefs));
+    }
+}
