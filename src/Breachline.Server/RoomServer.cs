@@ -177,17 +177,15 @@ public sealed partial class RoomServer : IDisposable
         lock (_sync)
         {
             foreach (var s in _pending)
+                if (now - s.AcceptedAt > limit) (expired ??= new()).Add(s.Peer);
+            // Forgotten under the lock, so a message arriving meanwhile finds them gone rather than confirming them.
+            foreach (var peer in expired ?? [])
             {
-                if (now - s.AcceptedAt <= limit) continue;
-                (expired ??= new()).Add(s.Peer);
+                Counters.CountUnconfirmed();
+                Forget((ClientSession)peer.Tag);
             }
         }
-        if (expired is null) return;
-        foreach (var peer in expired)
-        {
-            Counters.CountUnconfirmed();
-            peer.Disconnect();
-        }
+        foreach (var peer in expired ?? []) peer.Disconnect();
     }
 
     private void Reject(ConnectionRequest request, RejectReason reason)
