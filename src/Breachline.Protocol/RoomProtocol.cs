@@ -121,6 +121,9 @@ public static class RoomProtocol
     public const int MaxLobbyKeys = 16;
     public const int MaxRpcArguments = 32;
 
+    /// <summary>The largest message a server takes by default; clients refuse to send larger calls.</summary>
+    public const int DefaultMaxMessageBytes = 8 * 1024;
+
     /// <summary>Positions farther than this from the origin on any axis are refused as absurd.</summary>
     public const float MaxCoordinate = 100_000f;
 

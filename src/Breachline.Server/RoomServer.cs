@@ -205,8 +205,9 @@ public sealed partial class RoomServer : IDisposable
             if (!session.Confirmed && !Confirm(session)) return;
             if (data.Length > _options.MaxMessageBytes)
             {
+                // Too large to take: a reliable one cuts the sender off at once (it is never dropped silently).
                 Counters.CountOversized();
-                if (session.Faults.Add()) Kick(session, KickReason.MalformedMessages);
+                if (method != DeliveryMethod.Unreliable || session.Faults.Add()) Kick(session, KickReason.MalformedMessages);
                 return;
             }
             if (!session.Bucket.TryTake())

@@ -15,7 +15,7 @@ public sealed record RoomServerOptions
     public int MaxPlayersPerRoom { get; init; } = 16;
 
     /// <summary>Larger messages are dropped and counted.</summary>
-    public int MaxMessageBytes { get; init; } = 8 * 1024;
+    public int MaxMessageBytes { get; init; } = RoomProtocol.DefaultMaxMessageBytes;
 
     /// <summary>Messages a client may send per second on average; beyond it, and past the burst, messages are dropped.</summary>
     public int MessagesPerSecond { get; init; } = 200;

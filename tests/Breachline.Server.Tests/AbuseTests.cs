@@ -241,6 +241,19 @@ public class AbuseTests
     }
 
     [Fact]
+    public void A_call_larger_than_the_server_takes_is_refused_where_it_is_made()
+    {
+        using var net = new Loopback();
+        var c = net.Creator("r");
+        var view = NetTestKit.SceneObject(c.Engine, 12).View;
+        var text = new string('x', 2000);
+        var e = Assert.Throws<ArgumentException>(() => view.Rpc("Values", RpcTarget.Others, text, text, text, text, text));
+        Assert.Contains("the room server takes at most 8192", e.Message);
+        net.Settle(0.2);
+        Assert.True(c.Net.InRoom);
+    }
+
+    [Fact]
     public void A_game_client_cut_off_for_its_rate_reports_why()
     {
         using var net = new Loopback(new RoomServerOptions { MessagesPerSecond = 5, MessageBurst = 10 });

@@ -99,18 +99,25 @@ public class TrustTests
     }
 
     [Fact]
-    public void Oversized_messages_are_dropped_and_counted()
+    public void An_oversized_unreliable_message_is_dropped_and_counted_and_a_reliable_one_cuts_its_sender_off()
     {
-        var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MaxMessageBytes = 1024 });
+        var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MaxMessageBytes = 300 });
         using var _n = net;
         using var _r = raw;
         var probe = NetTestKit.SceneObject(watcher.Engine, 12).Probe;
 
-        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 1100)));
+        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 400)), DeliveryMethod.Unreliable);
         raw.Send(RawPeer.Rpc(12, "Ping", RpcRoute.Others, 1));
         net.Pump(() => probe.Calls.Count == 1);
         Assert.Equal(["Ping 1"], probe.Calls);
         Assert.Equal(1, net.Server.Counters.Oversized);
+        Assert.Null(raw.Disconnected);
+
+        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 400)));
+        raw.WaitDisconnected();
+        Assert.Equal(KickReason.MalformedMessages, raw.KickReason);
+        net.Pump(() => watcher.Events.Has("PlayerLeft 3"));
+        Assert.Equal(["Ping 1"], probe.Calls);
     }
 
     [Fact]

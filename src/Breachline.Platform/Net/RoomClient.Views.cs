@@ -139,6 +139,8 @@ public sealed partial class RoomClient
         _out.WriteString(method);
         _out.WriteByte((byte)args.Length);
         foreach (var a in args) _out.WriteValue(a);
+        if (_out.Length > Settings.MaxMessageBytes)
+            throw new ArgumentException($"{method} on {view}: the call is {_out.Length} bytes; the room server takes at most {Settings.MaxMessageBytes}");
         SendReliable();
     }
 

@@ -19,6 +19,9 @@ public sealed record RoomClientSettings
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int TimeoutMilliseconds { get; init; } = 10_000;
 
+    /// <summary>The largest call the server takes; a larger one is refused here, where it is made.</summary>
+    public int MaxMessageBytes { get; init; } = RoomProtocol.DefaultMaxMessageBytes;
+
     /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
     public int PingIntervalMilliseconds { get; init; } = 100;
 
