@@ -1,3 +1,5 @@
+using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Game;
 using Breachline.Platform;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Players;
+using Breachline.Game.Session;
+using Breachline.Game.Weapons;
 using Breachline.Game;
 using Breachline.Platform;
 

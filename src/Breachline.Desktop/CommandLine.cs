@@ -1,4 +1,6 @@
 using System.Globalization;
+using Breachline.Game.Menu;
+using Breachline.Game.Session;
 
 namespace Breachline.Desktop;
 
@@ -13,6 +15,12 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public string? InputScript { get; init; }
+
+    /// <summary>Where to write the session report (JSON) when the run ends.</summary>
+    public string? Report { get; init; }
+
+    /// <summary>Where to write the run's own input as an input script, with the seed.</summary>
+    public string? Record { get; init; }
     public bool Bench { get; init; }
     public bool Mute { get; init; }
     public bool Help { get; init; }
@@ -34,6 +42,9 @@ internal sealed record DesktopOptions
 
 internal static class CommandLine
 {
+    /// <summary>Maps 0 to 2 are the co-op maps; the arenas come through "--play pvp".</summary>
+    public const int LastCoopMap = 2;
+
     public const string Usage = """
         usage: Breachline.Desktop [options]
           --width N, --height N   window size in pixels (default 1280 x 720)
@@ -43,6 +54,8 @@ internal static class CommandLine
           --frames N              quit after N frames (each frame then lasts exactly 1/60 s)
           --screenshot PATH       save a PNG of the last frame (with --frames) or of frame 60
           --input-script PATH     play timed input events from a file (see README)
+          --report PATH           write a JSON report of the session when the run ends (see README)
+          --record PATH           write the run's input as an input script that replays it (fixed 1/60 s frames)
           --bench                 render the benchmark scene and print the mean frame time
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
@@ -81,10 +94,12 @@ internal static class CommandLine
                 "--frames" => o with { Frames = Number(1, int.MaxValue) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--input-script" => o with { InputScript = Value() },
+                "--report" => o with { Report = Value() },
+                "--record" => o with { Record = Value() },
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
-                "--map" => o with { Map = Number(0, 13) },
+                "--map" => o with { Map = Number(0, LastCoopMap) },
                 "--server" => ServerOption(o, Value()),
                 "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
                 "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Protocol.RoomProtocol.DefaultPort },
@@ -108,14 +123,14 @@ internal static class CommandLine
     /// <summary>An address that does not parse is refused here, so it never reaches the profile.</summary>
     private static DesktopOptions ServerOption(DesktopOptions o, string address)
     {
-        if (!Breachline.Game.ConnectAndJoinRandom.TryParseServerAddress(address, Breachline.Protocol.RoomProtocol.DefaultPort, out _, out _))
+        if (!ConnectAndJoinRandom.TryParseServerAddress(address, Breachline.Protocol.RoomProtocol.DefaultPort, out _, out _))
             throw new ArgumentException($"--server takes HOST or HOST:PORT with a port from 1 to 65535 ([ADDRESS]:PORT for IPv6), not '{address}'");
         return o with { Server = address.Trim() };
     }
 
     private static DesktopOptions PlayOption(DesktopOptions o, string mode, string? code)
     {
-        if (Breachline.Game.PlayRequest.Parse(mode, code, null) is null)
+        if (Breachline.Game.Menu.PlayRequest.Parse(mode, code, null) is null)
             throw new ArgumentException($"--play takes offline, quick, create [CODE], join CODE or pvp (codes are four digits), not '{mode} {code}'".TrimEnd());
         return o with { Play = mode, PlayCode = code };
     }

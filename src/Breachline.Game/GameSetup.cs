@@ -1,4 +1,6 @@
+using Breachline.Game.Common;
 using Breachline.Game.Maps;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
 namespace Breachline.Game;

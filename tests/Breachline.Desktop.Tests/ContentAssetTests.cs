@@ -1,4 +1,5 @@
 using System.Text;
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Desktop.Tests;
@@ -15,7 +16,7 @@ public class ContentAssetTests
     {
         ContentRoot = Root,
         ThrowExceptions = true,
-        ComponentAssemblies = [typeof(Breachline.Game.AudioManager).Assembly],
+        ComponentAssemblies = [typeof(Breachline.Game.Common.AudioManager).Assembly],
     });
 
     [Fact]

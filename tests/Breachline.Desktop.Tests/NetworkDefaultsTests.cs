@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Breachline.Game;
+using Breachline.Game.Menu;
+using Breachline.Game.Session;
 using Breachline.Platform;
 using Breachline.Protocol;
 using Breachline.Server;

@@ -1,3 +1,4 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 using Rl = Raylib_cs;
 

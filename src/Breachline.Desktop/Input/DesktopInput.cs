@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Session;
 using Breachline.Platform;
-using Rl = Raylib_cs;
 using Key = Raylib_cs.KeyboardKey;
+using Rl = Raylib_cs;
 
 namespace Breachline.Desktop.Input;
 
@@ -23,10 +24,15 @@ internal sealed class DesktopInput
         [(Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2)];
 
     private readonly Engine _engine;
+    private readonly InputFeed _feed;
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
 
-    public DesktopInput(Engine engine) => _engine = engine;
+    public DesktopInput(InputFeed feed)
+    {
+        _feed = feed;
+        _engine = feed.Engine;
+    }
 
     private static (Key, KeyCode)[] BuildKeys()
     {
@@ -46,12 +52,11 @@ internal sealed class DesktopInput
     /// <summary>Reads the devices once per frame, before the engine's frame.</summary>
     public void Poll()
     {
-        var input = _engine.Input;
         if (!Rl.Raylib.IsWindowFocused())
         {
-            input.ReleaseAll();
-            _engine.UI.CancelAll();
+            _feed.Blur();
             _stick = Vector2.Zero;
+            _touching = _fireFromClick = false;
             return;
         }
         bool typing = _engine.UI.Focused is not null;
@@ -59,12 +64,9 @@ internal sealed class DesktopInput
 
         foreach (var (key, code) in Keys)
         {
-            if (Rl.Raylib.IsKeyPressed(key) && !typing) { input.PressKey(code); input.SetDeviceKey(code, true); }
-            if (Rl.Raylib.IsKeyReleased(key)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
+            if (Rl.Raylib.IsKeyPressed(key) && !typing) _feed.Key(code, true);
+            if (Rl.Raylib.IsKeyReleased(key)) _feed.Key(code, false);
         }
-        // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
-        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) input.PressKey(KeyCode.B);
-        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) input.ReleaseKey(KeyCode.B);
 
         var stick = typing ? Vector2.Zero : new Vector2(
             Held(Key.D, Key.Right) - Held(Key.A, Key.Left),
@@ -72,8 +74,8 @@ internal sealed class DesktopInput
         if (stick != _stick)
         {
             // Only changes are written, so the on-screen stick keeps the axes while the keys rest.
-            input.SetAxis(TouchInput.Horizontal, stick.X);
-            input.SetAxis(TouchInput.Vertical, stick.Y);
+            _feed.Axis(TouchInput.Horizontal, stick.X);
+            _feed.Axis(TouchInput.Vertical, stick.Y);
             _stick = stick;
         }
         Mouse();
@@ -84,20 +86,19 @@ internal sealed class DesktopInput
     private void Type()
     {
         for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
-            _engine.UI.TypeText(char.ConvertFromUtf32(c));
-        if (Rl.Raylib.IsKeyPressed(Key.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Key.Backspace)) _engine.UI.Backspace();
-        if (Rl.Raylib.IsKeyPressed(Key.Enter) || Rl.Raylib.IsKeyPressed(Key.KpEnter)) _engine.UI.Submit();
+            _feed.Text(char.ConvertFromUtf32(c));
+        if (Rl.Raylib.IsKeyPressed(Key.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Key.Backspace)) _feed.Backspace();
+        if (Rl.Raylib.IsKeyPressed(Key.Enter) || Rl.Raylib.IsKeyPressed(Key.KpEnter)) _feed.Submit();
     }
 
     private void Mouse()
     {
-        var input = _engine.Input;
         bool lockWanted = _engine.App.CursorLocked && !Rl.Raylib.IsKeyDown(Key.LeftAlt);
         if (lockWanted != _locked)
         {
             if (lockWanted) Rl.Raylib.DisableCursor(); else Rl.Raylib.EnableCursor();
             _locked = lockWanted;
-            if (_touching) { _engine.UI.CancelAll(); _touching = false; }
+            if (_touching) { _feed.CancelTouches(); _touching = false; }
         }
         bool hide = !_locked && !_engine.App.CursorVisible;
         if (hide != _hidden)
@@ -108,15 +109,14 @@ internal sealed class DesktopInput
 
         foreach (var (button, code) in MouseButtons)
         {
-            if (Rl.Raylib.IsMouseButtonPressed(button)) input.PressKey(code);
-            if (Rl.Raylib.IsMouseButtonReleased(button)) input.ReleaseKey(code);
+            if (Rl.Raylib.IsMouseButtonPressed(button)) _feed.Key(code, true, device: false);
+            if (Rl.Raylib.IsMouseButtonReleased(button)) _feed.Key(code, false, device: false);
         }
 
         if (_locked)
         {
             var d = Rl.Raylib.GetMouseDelta();
-            input.AddAxisDelta(TouchInput.MouseX, d.X * MouseLookScale);
-            input.AddAxisDelta(TouchInput.MouseY, -d.Y * MouseLookScale);
+            _feed.Look(d.X * MouseLookScale, -d.Y * MouseLookScale);
             Fire(Rl.MouseButton.Left, TouchInput.Fire1);
             Fire(Rl.MouseButton.Right, TouchInput.Fire2);
             return;
@@ -126,15 +126,15 @@ internal sealed class DesktopInput
         var at = new Vector2(m.X, Rl.Raylib.GetScreenHeight() - m.Y);
         if (Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left))
         {
-            _touching = _engine.UI.PointerDown(MousePointer, at);
+            _touching = _feed.TouchDown(MousePointer, at);
             // A click beside the HUD fires, as it would with the pointer locked.
-            if (!_touching) { input.PressButton(TouchInput.Fire1); _fireFromClick = true; }
+            if (!_touching) { _feed.Button(TouchInput.Fire1, true); _fireFromClick = true; }
         }
-        else if (_touching && Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) _engine.UI.PointerMove(MousePointer, at);
+        else if (_touching && Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) _feed.TouchMove(MousePointer, at);
         if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left))
         {
-            if (_touching) _engine.UI.PointerUp(MousePointer, at);
-            if (_fireFromClick) input.ReleaseButton(TouchInput.Fire1);
+            if (_touching) _feed.TouchUp(MousePointer, at);
+            if (_fireFromClick) _feed.Button(TouchInput.Fire1, false);
             _touching = _fireFromClick = false;
         }
         Fire(Rl.MouseButton.Right, TouchInput.Fire2);
@@ -142,7 +142,7 @@ internal sealed class DesktopInput
 
     private void Fire(Rl.MouseButton button, string name)
     {
-        if (Rl.Raylib.IsMouseButtonPressed(button)) _engine.Input.PressButton(name);
-        if (Rl.Raylib.IsMouseButtonReleased(button)) _engine.Input.ReleaseButton(name);
+        if (Rl.Raylib.IsMouseButtonPressed(button)) _feed.Button(name, true);
+        if (Rl.Raylib.IsMouseButtonReleased(button)) _feed.Button(name, false);
     }
 }

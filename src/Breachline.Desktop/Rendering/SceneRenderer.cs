@@ -1,8 +1,8 @@
 using System.Numerics;
 using Breachline.Platform;
+using PColor = Breachline.Platform.Color;
 using Rl = Raylib_cs;
 using Rlgl = Raylib_cs.Rlgl;
-using PColor = Breachline.Platform.Color;
 
 namespace Breachline.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Allies;
 
 /// <summary>The offline squad-mate.</summary>
 public sealed partial class AllyAI : Behaviour

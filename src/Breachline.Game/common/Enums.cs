@@ -1,4 +1,4 @@
-namespace Breachline.Game;
+namespace Breachline.Game.Common;
 
 /// <summary>The seven kinds of hostile.</summary>
 public enum EnemyType

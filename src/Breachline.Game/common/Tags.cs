@@ -1,4 +1,4 @@
-namespace Breachline.Game;
+namespace Breachline.Game.Common;
 
 /// <summary>Object tags the game tests.</summary>
 public static class Tags
@@ -28,41 +28,4 @@ public static class Tags
     public const string CanvasMag = "canvas_mag";
     public const string CanvasCrosshair = "canvas_crosshair";
     public const string CanvasScope = "canvas_scope";
-}
-
-/// <summary>Layers the game names or numbers.</summary>
-public static class Layers
-{
-    public const string Player = "Player";
-    public const string PlayerDamageCol = "PlayerDamageCol";
-    public const string EnemyMainCol = "EnemyMainCol";
-    public const string NodeMovement = "NodeMovement";
-
-    /// <summary>Rigid bodies a tracer throws about.</summary>
-    public const int Debris = 14;
-
-    /// <summary>A living player's or squad-mate's damage volume.</summary>
-    public const int AliveDamage = 27;
-
-    /// <summary>The same volume while downed; shots ignore it.</summary>
-    public const int DownedDamage = 28;
-
-    /// <summary>Avatar body and head colliders hit by player-versus-player gunfire.</summary>
-    public const int AvatarBody = 29;
-    public const int AvatarHead = 30;
-}
-
-/// <summary>Paths of network-instantiated templates.</summary>
-public static class Resources
-{
-    public const string GadgetsFolder = "Gadgets/";
-    public const string BreachCharge = "Gadgets/BreachChargePrefab";
-    public const string FlashbangThrowable = "Gadgets/FlashbangThrowable";
-    public const string Bullet = "bulletPrefab";
-    public const string AllyBullet = "bulletPrefabAlly";
-    public const string Zombie = "Spawnables/EnemySubPrefabs/ZombiePrefab";
-    public const string Decay = "Spawnables/EnemySubPrefabs/Decay";
-    public const string Musk = "Spawnables/EnemySubPrefabs/Musk";
-    public const string Distortion = "Spawnables/EnemySubPrefabs/Distortion";
-    public const string Shattered = "Spawnables/EnemySubPrefabs/Shattered_Prefab";
 }

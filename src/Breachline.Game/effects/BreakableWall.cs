@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Effects;
 
 /// <summary>
 /// A glass pane or breakable wall section. <see cref="FragmentNow"/> shatters it once: the intact model

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Effects;
 
 /// <summary>
 /// Draws the HUD's full-screen overlays from the overlay animator's states: the white of a flash,

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Menu;
 
 /// <summary>
 /// The menu scene's front door: the player's name and balances, the mission choice and the play

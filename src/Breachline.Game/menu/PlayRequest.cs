@@ -1,7 +1,8 @@
 using System.Globalization;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Menu;
 
 /// <summary>
 /// A way into a mission, as the menu's play buttons offer it: writes the play-mode keys the button

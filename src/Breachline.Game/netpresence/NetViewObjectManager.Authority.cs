@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.NetPresence;
 
 /// <summary>
 /// Scene-object removals are the master client's decision: the master sends them to all (buffered); any

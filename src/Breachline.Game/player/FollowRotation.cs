@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>
 /// The camera holder: eases toward the rotation of the camera bone of the gun (or knife) animation,
@@ -35,7 +36,7 @@ public sealed partial class FollowRotation : Behaviour
     protected override void Awake()
     {
         player ??= GetComponentInParent<Player>();
-        m ??= FindObjectOfType<Manager>();
+        m ??= MissionContext.Of(Engine).Manager;
     }
 
     protected override void Update()

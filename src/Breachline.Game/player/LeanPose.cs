@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>
 /// Poses its object (under the camera pivot or the weapon holder) from an animator: the float "Lean"

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Camera shakes the player starts.</summary>
 public sealed partial class Player

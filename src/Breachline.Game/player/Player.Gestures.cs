@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Scripted hand gestures over the view, and the night-vision goggles.</summary>
 public sealed partial class Player

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Putting the gun away around a gadget, a command or a gesture, and bringing it back.</summary>
 public sealed partial class Player

@@ -1,6 +1,7 @@
+using Breachline.Game.Allies;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>Orders to the squad-mate.</summary>
 public sealed partial class Player

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.NetPresence;
+using Breachline.Game.Session;
+using Breachline.Game.Weapons;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>
 /// The local player's hub: the state other behaviours read (health, busy flags, gadget amounts and
@@ -86,10 +90,25 @@ public sealed partial class Player : Behaviour
         rb ??= GetComponent<Rigidbody>();
         rbfps ??= GetComponent<RigidbodyFirstPersonController>();
         pv ??= GetComponentInParent<NetworkView>();
+        playerGFX ??= GetComponent<PlayerGFX>();
+        // Another device's player: its avatar shows it here; this copy neither plays nor registers.
+        if (!IsOwn) Enabled = false;
+        else if (Enabled) MissionSlots.Of(Engine).Set(this);
     }
+
+    /// <summary>This instance is the one the local device plays (offline, or its view is controlled here).</summary>
+    private bool IsOwn => pv is null || pv.IsMine;
+
+    protected override void OnEnable()
+    {
+        if (IsOwn) MissionSlots.Of(Engine).Set(this);
+    }
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     protected override void Start()
     {
+        if (!IsOwn) return;
         var profile = Profile.Of(Engine);
         difficulty = profile.Difficulty;
         foreach (var g in GadgetsInAnimation) g.SetActive(false);
@@ -109,7 +128,7 @@ public sealed partial class Player : Behaviour
         canvasAnims = FindWithTag(Tags.CanvasAnim)?.GetComponent<Animator>();
         Engine.Net.LocalPlayer?.SetScore(0);
 
-        manager = FindObjectOfType<Manager>();
+        manager = MissionContext.Of(Engine).Manager;
         if (manager is not null)
         {
             manager.player = this;

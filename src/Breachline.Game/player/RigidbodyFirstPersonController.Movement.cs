@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 public sealed partial class RigidbodyFirstPersonController
 {

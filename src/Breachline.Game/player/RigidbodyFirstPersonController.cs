@@ -1,7 +1,8 @@
 using System.Numerics;
+using Breachline.Game.Sensing;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Players;
 
 /// <summary>
 /// Moves the player's body with forces and turns body and camera from the look input.

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Sensing;
 
 /// <summary>
 /// A box-cast detector with a line-of-sight test: holds one target seen from <see cref="enemyHead"/>
@@ -27,7 +30,7 @@ public sealed class DetectObsParent : Behaviour
 
     protected override void Start()
     {
-        m = FindObjectOfType<Manager>();
+        m = MissionContext.Of(Engine).Manager;
         Enemy = GameObject.GetComponentInParent<EnemyHealth>(includeInactive: true);
         offsetPlayer = Axes.Up * 0.7f;
     }

@@ -1,6 +1,9 @@
+using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
+using Breachline.Game.Players;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Sensing;
 
 /// <summary>
 /// A trigger volume that keeps the solid objects inside it passing a tag filter, their count, and

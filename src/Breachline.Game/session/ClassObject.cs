@@ -1,4 +1,4 @@
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>An operator class: its health and gadget loadout, and its price in the shop.</summary>
 public sealed class ClassObject

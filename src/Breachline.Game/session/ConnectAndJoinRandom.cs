@@ -1,7 +1,7 @@
 using Breachline.Platform;
 using Breachline.Protocol;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>Deployment values of the room service: the three applications, the server and the region.</summary>
 public sealed class ServiceSettings
@@ -63,7 +63,11 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
         }
         settings.PreferredRegion = "eu";
         settings.AppId = AppIdFor(Code, settings);
-        if (_profile.Offline || OfflineForced) Engine.Net.OfflineMode = true;
+        if (_profile.Offline || OfflineForced)
+        {
+            Engine.Net.OfflineMode = true;
+            ConnectInUpdate = false;   // offline is this scene's connection; leaving it must not dial the server
+        }
     }
 
     /// <summary>The application a room code selects: "0" PvP, "1" quick play, "2" to "4" coded rooms, otherwise unchanged.</summary>

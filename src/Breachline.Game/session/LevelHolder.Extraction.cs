@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>The extraction countdown that ends a co-op mission.</summary>
 public sealed partial class LevelHolder

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>Player versus player: the match clock, the local player's lives and respawn countdown, and the hostile feed.</summary>
 public sealed partial class LevelHolder

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// The remote entry points of the room-wide decisions the master client makes: the level start and mission

@@ -1,6 +1,7 @@
+using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>The end of a mission: failure, extraction, the player-versus-player result, rewards and the kill feed.</summary>
 public sealed partial class Manager

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>How the mission scene is to be played, as the menu's play buttons left it.</summary>
 public enum PlayMode { Offline, CreateRoom, JoinRoom, QuickPlay, PvP }

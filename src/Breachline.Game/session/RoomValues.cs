@@ -1,7 +1,7 @@
 using System.Globalization;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// Reads room properties defensively: any player's device may have written them, so a value of the wrong type

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Session;
 
 /// <summary>
 /// The lobby status: the connecting overlay until the player arrives, the player count and

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Effects;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// The visible tracer of a player's shot (one per pooled tracer object). It decides no damage: it pushes

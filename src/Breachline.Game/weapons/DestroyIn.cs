@@ -1,6 +1,7 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>Removes its object <see cref="Timer"/> seconds after it appears, fading its sound's range to nothing on the way.</summary>
 public sealed class DestroyIn : Behaviour

@@ -1,6 +1,6 @@
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>A gun of the shop's catalogue, by gun index.</summary>
 public sealed class GunObject

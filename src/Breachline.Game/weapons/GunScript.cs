@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
+using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// The behaviour of one first-person gun held by the local player. Every gun model of the weapon holder
@@ -123,6 +127,9 @@ public sealed partial class GunScript : Behaviour
     public string ReloadNoAmmoLeftSound = "";
     public float soundRange = 2f;
 
+    /// <summary>The noise maker on the gun, found at set-up.</summary>
+    public SoundCamshakeRadius? soundEmit;
+
     /// <summary>Noise alerts go out at most every 0.5 s.</summary>
     public float SoundAlert_timer;
 
@@ -175,15 +182,16 @@ public sealed partial class GunScript : Behaviour
     {
         HasSetup = true;
         anim ??= GetComponent<Animator>();
-        player ??= GetComponentInParent<Player>(includeInactive: true) ?? FindObjectOfType<Player>();
+        var context = MissionContext.Of(Engine);
+        player ??= GetComponentInParent<Player>(includeInactive: true) ?? context.LocalPlayer;
         rb ??= player?.rb ?? player?.GetComponent<Rigidbody>();
         rbfps ??= player?.rbfps ?? player?.GetComponent<RigidbodyFirstPersonController>();
-        manager ??= FindObjectOfType<Manager>();
+        manager ??= context.Manager;
         cam ??= player?.cam ?? GetComponentInParent<Camera>(includeInactive: true);
         camshake ??= GetComponentInParent<CameraShaker>(includeInactive: true) ?? player?.camshake;
-        canvasHolder ??= FindObjectOfType<CanvasHolder>();
-        pool ??= FindObjectOfType<SimplePool>();
-        audioManager ??= FindObjectOfType<AudioManager>();
+        canvasHolder ??= context.Canvas;
+        pool ??= context.Pool;
+        audioManager ??= context.Audio;
         if (rend2.Count == 0) rend2 = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
 
         currentammo = MagazineSize;
@@ -195,6 +203,7 @@ public sealed partial class GunScript : Behaviour
         }
 
         inirot = Transform.LocalRotation;
+        soundEmit ??= GetComponent<SoundCamshakeRadius>();
         a = b = 0f;
         fire_timer = 1000f;
         anim?.Play("draw", 0, 0.01f);
@@ -336,10 +345,11 @@ public sealed partial class GunScript : Behaviour
         }
     }
 
-    /// <summary>Hip pose by the camera's pitch, the aim blend, and the field of view.</summary>
+    /// <summary>Hip pose by the look pitch, the aim blend, and the field of view.</summary>
     private void Pose(float dt)
     {
-        float x = cam?.Transform.LocalRotation.X ?? 0f;
+        // The look controller pitches its pivot; the camera below it only carries the shakes.
+        float x = (rbfps?.cam ?? cam?.Transform)?.LocalRotation.X ?? 0f;
         float p = Math.Clamp(x + 0.6f, 0f, 1.2f) / 1.2f;
         inipos = posLow + (posHigh - posLow) * p;
         anim?.SetBool("Aim", false);

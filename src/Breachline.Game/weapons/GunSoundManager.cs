@@ -1,6 +1,7 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>A pooled shot-sound emitter: plays the sound of <see cref="soundIndex"/> when taken out, and goes back 1 s later.</summary>
 public sealed class GunSoundManager : Behaviour

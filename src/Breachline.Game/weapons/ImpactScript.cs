@@ -1,6 +1,7 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>An impact effect: plays one of its sounds when it appears and goes away after <see cref="despawnTimer"/>.</summary>
 public sealed class ImpactScript : Behaviour

@@ -1,6 +1,8 @@
+using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
-namespace Breachline.Game;
+namespace Breachline.Game.Weapons;
 
 /// <summary>
 /// A practice range stands in for the level start: it draws the player's gun a moment after the scene
@@ -15,7 +17,7 @@ public sealed class ShootingRange : Behaviour
 
     protected override void Start()
     {
-        player ??= FindObjectOfType<Player>();
+        player ??= MissionContext.Of(Engine).LocalPlayer;
         Schedule(nameof(StartShooting), startDelay);
     }
 
