@@ -58,10 +58,10 @@ public sealed class LibraryLog : INetLogger
     public static long Warnings => Interlocked.Read(ref _warnings);
     public static string? LastError { get; private set; }
 
-    /// <summary>Makes LiteNetLib count instead of printing, unless another logger is already installed.</summary>
+    /// <summary>Makes LiteNetLib count into this log instead of printing (replacing the client's quieter one in a hosting process).</summary>
     public static void Install()
     {
-        if (NetDebug.Logger is null) NetDebug.Logger = new LibraryLog();
+        if (NetDebug.Logger is not LibraryLog) NetDebug.Logger = new LibraryLog();
     }
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)

@@ -282,11 +282,11 @@ public class AbuseTests
             if (datagram[0] % 32 == 6) datagram[0] = 1;
             udp.Send(datagram, datagram.Length, target);
         }
-        net.Pump(() => net.Server.Counters.Junk >= 1900);
-        net.Settle(0.2);
+        net.Settle(0.5);
 
-        Assert.Equal(errors, LibraryLog.Errors);
         Assert.Equal(0, udp.Available);
+        Assert.Equal(errors, LibraryLog.Errors);
+        Assert.True(net.Server.Counters.Junk >= 1900, $"{net.Server.Counters.Junk} counted as junk");
         Assert.True(host.Net.InRoom);
         Assert.Equal(0, net.Server.Counters.Malformed);
     }
