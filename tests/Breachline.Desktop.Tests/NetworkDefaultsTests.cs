@@ -23,6 +23,7 @@ public class NetworkDefaultsTests
         // file, a pattern whose group is a port the file states
         { "README.md", @"room server on UDP (\d+)" },
         { "src/Breachline.Desktop/README.md", @"default localhost:(\d+)" },
+        { "src/Breachline.Desktop/README.md", @"LAN session \(default port (\d+)\)" },
         { "src/Breachline.Server/README.md", @"--port (\d+) --max-users" },
         { "src/Breachline.Server/README.md", @"\| `--port N` \| (\d+) \|" },
         { "src/Breachline.Server/README.md", @"Port = (\d+)" },
