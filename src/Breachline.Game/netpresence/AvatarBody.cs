@@ -39,6 +39,8 @@ public sealed class AvatarBody : Behaviour
     private Transform? _hips, _thighL, _thighR, _shinL, _shinR, _armL, _armR, _gunHold;
     private float _phase;
     private bool _built;
+    private bool _posed;
+    private (AvatarPose, float, float, float, float, bool) _lastKey;
 
     protected override void Awake() => Build();
 
@@ -185,6 +187,11 @@ public sealed class AvatarBody : Behaviour
             lean = _anim.GetFloat("lean");
         }
         float t = ArmsTime();
+        // A body held in the same pose is left as it stands.
+        var key = (pose, _phase * swing, look, lean, t, Aiming);
+        if (_posed && key == _lastKey) return;
+        _posed = true;
+        _lastKey = key;
 
         // Hips height, hips pitch; thighs and shins pitched forward (positive), chest pitch.
         float hipsY = 0.95f, hipsPitch = 0f, thighL = 35f * s * swing, thighR = -35f * s * swing;

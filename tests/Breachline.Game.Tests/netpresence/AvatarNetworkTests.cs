@@ -47,25 +47,32 @@ public class AvatarNetworkTests
         victim.health = 100;
         h.Step(60);   // the arena's first second: every copy is placed
 
-        StandInFront(h, a, b, 4f);
+        StandInFront(h, a, b, 2f);
         var gun = shooter.currentGunScript!;
         gun.Aiming = false;
         int body = (int)gun.GunDamage, head = (int)(gun.GunDamage * 3f);
-        a.Input.PressButton(TouchInput.Fire1);
-        h.Step(1);
-        a.Input.ReleaseButton(TouchInput.Fire1);
-        h.Until(() => victim.health < 100);
+        // Single shots until one lands (the hip-fire spread may send one past the body).
+        void ShootUntil(Func<bool> landed)
+        {
+            for (int shot = 0; shot < 10 && !landed(); shot++)
+            {
+                a.Input.PressButton(TouchInput.Fire1);
+                h.Step(1);
+                a.Input.ReleaseButton(TouchInput.Fire1);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!landed() && clock.Elapsed.TotalSeconds < 1) h.Step(1);
+                h.Step(Math.Max(2, (int)(gun.FireRate * 60f) + 2));
+            }
+            Assert.True(landed(), "ten shots from 2 m missed");
+        }
+        ShootUntil(() => victim.health < 100);
         Assert.Contains(100 - victim.health, new[] { body, head });
         Assert.False(victim.Downed);
         Assert.Same(CopyOf(a, b).pv, victim.currentFromPlayer);
 
         // The next hit downs the victim; the shooter's own device counts the kill, the victim's names the killer.
         victim.health = 1;
-        h.Step(Math.Max(2, (int)(gun.FireRate * 60f) + 2));
-        a.Input.PressButton(TouchInput.Fire1);
-        h.Step(1);
-        a.Input.ReleaseButton(TouchInput.Fire1);
-        h.Until(() => victim.Downed);
+        ShootUntil(() => victim.Downed);
         var shooterManager = MissionContext.Of(a).Manager!;
         h.Until(() => shooterManager.playersKilled == 1);
         Assert.Equal(10, a.Net.LocalPlayer!.Score);
