@@ -51,12 +51,34 @@ public sealed class PreferenceStore
 
     public IEnumerable<string> Keys => _values.Keys;
 
+    private int _batchDepth;
+    private bool _batchDirty;
+
     private void Set(string key, Kind kind, string text)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Text == text) return;
         _values[key] = (kind, text);
-        Save();
+        if (_batchDepth > 0) _batchDirty = true;
+        else Save();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and persists all of their values in one file replacement, so a crash
+    /// keeps either none or all of them (a price and the item it bought). Batches nest.
+    /// </summary>
+    public void Batch(Action writes)
+    {
+        _batchDepth++;
+        try { writes(); }
+        finally
+        {
+            if (--_batchDepth == 0 && _batchDirty)
+            {
+                _batchDirty = false;
+                Save();
+            }
+        }
     }
 
     // File: {"int": {key: n}, "float": {key: "x"}, "string": {key: s}} in UTF-8.
