@@ -96,24 +96,25 @@ png("scope", 256, lambda x, y: white(max(1 - cover(circle(x, y, 0.94), 2 / 256),
                                          * (0.0 if math.hypot(x, y) < 0.03 else 1))), width=1024)
 # Shop pictures, twice as wide as high (x runs -2..2): gun silhouettes by kind.
 def gun(x, y, barrel, stock, mag, scope_h=0.0, grip=True):
-    d = union(box(x, y, 1.1, 0.14),                                   # receiver
-              box(x + 1.1 + barrel / 2, y + 0.03, barrel / 2, 0.05),  # barrel
-              box(x - 1.1 - stock / 2, y - 0.05, stock / 2, 0.12) if stock else 9,
-              box(x - 0.1, y - 0.14 - mag / 2, 0.1, mag / 2) if mag else 9,
-              box(x - 0.55 + 0.1 * (y + 0.3), y - 0.3, 0.09, 0.18) if grip else 9,
-              box(x + 0.1, y + 0.2 + scope_h / 2, 0.45, scope_h / 2) if scope_h else 9)
-    return d
+    def at(cx, cy, hx, hy):
+        return box(x - cx, y - cy, hx, hy)
+    return union(at(0, 0, 1.1, 0.14),                                    # receiver
+                 at(1.1 + barrel / 2, 0.03, barrel / 2, 0.05),           # barrel
+                 at(-1.1 - stock / 2, -0.05, stock / 2, 0.12) if stock else 9,
+                 at(0.2, -0.14 - mag / 2, 0.1, mag / 2) if mag else 9,  # magazine
+                 at(-0.55, -0.3, 0.09, 0.18) if grip else 9,            # grip
+                 at(0.1, 0.14 + scope_h / 2, 0.45, scope_h / 2) if scope_h else 9)
 
 
 W = 256
 gpx = 4 / W
 png("gun_rifle", 128, lambda x, y: white(cover(gun(x * 1.1, y * 1.1, 0.6, 0.5, 0.32), gpx)), width=W)
 png("gun_smg", 128, lambda x, y: white(cover(gun(x * 1.25, y * 1.25, 0.3, 0.35, 0.4), gpx)), width=W)
-png("gun_lmg", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.75, 0.5, 0.0), box(x + 0.05, y + 0.3, 0.28, 0.2)), gpx)), width=W)
-png("gun_shotgun", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.8, 0.55, 0.0), box(x * 1.05 - 1.5, y * 1.05 - 0.12, 0.35, 0.05)), gpx)), width=W)
+png("gun_lmg", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.75, 0.5, 0.0), box(x * 1.05 - 0.2, y * 1.05 + 0.32, 0.28, 0.2)), gpx)), width=W)
+png("gun_shotgun", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.8, 0.55, 0.0), box(x * 1.05 - 1.5, y * 1.05 + 0.14, 0.35, 0.05)), gpx)), width=W)
 png("gun_sniper", 128, lambda x, y: white(cover(gun(x, y, 0.9, 0.6, 0.18, scope_h=0.12), gpx)), width=W)
-png("gun_pistol", 128, lambda x, y: white(cover(union(box(x * 0.7 + 0.1, y * 0.7 + 0.25, 0.75, 0.16),
-                                                      box(x * 0.7 - 0.45 + 0.25 * (y * 0.7), y * 0.7 - 0.25, 0.2, 0.45)), gpx)), width=W)
+png("gun_pistol", 128, lambda x, y: white(cover(union(box(x * 0.7 - 0.1, y * 0.7 - 0.25, 0.75, 0.16),
+                                                      box(x * 0.7 + 0.45 + 0.25 * (y * 0.7), y * 0.7 + 0.25, 0.2, 0.45)), gpx)), width=W)
 # Sights of the scope carousel: iron sight, ACOG, red dot, holographic.
 png("scope_iron", S, lambda x, y: white(cover(union(box(x, y - 0.25, 0.06, 0.35), box(x - 0.45, y - 0.2, 0.06, 0.4), box(x + 0.45, y - 0.2, 0.06, 0.4),
                                                     box(x, y - 0.62, 0.55, 0.06)), px)))

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Game.Session;
+using Breachline.Game.Options;
 using Breachline.Platform;
 using Key = Raylib_cs.KeyboardKey;
 using Rl = Raylib_cs;
@@ -24,10 +24,22 @@ internal sealed class DesktopInput
         [(Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2)];
 
     private readonly Engine _engine;
+    private readonly KeyBindings _bindings;
+    private readonly DesktopSettings _settings;
+    private readonly GamepadInput _gamepad;
+    private readonly Dictionary<KeyCode, Key> _rayKeyOf = Keys.ToDictionary(k => k.Code, k => k.Key);
+    private readonly Dictionary<KeyCode, KeyCode[]> _held = new();
+    private readonly List<KeyCode> _resolved = new();
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
 
-    public DesktopInput(Engine engine) => _engine = engine;
+    public DesktopInput(Engine engine)
+    {
+        _engine = engine;
+        _bindings = KeyBindings.Of(engine);
+        _settings = DesktopSettings.Of(engine);
+        _gamepad = new GamepadInput(engine);
+    }
 
     private static (Key, KeyCode)[] BuildKeys()
     {
@@ -48,10 +60,13 @@ internal sealed class DesktopInput
     public void Poll()
     {
         var input = _engine.Input;
-        if (!Rl.Raylib.IsWindowFocused())
+        bool focused = Rl.Raylib.IsWindowFocused();
+        _engine.App.SetFocus(focused);
+        if (!focused)
         {
             input.ReleaseAll();
             _engine.UI.CancelAll();
+            _held.Clear();
             _stick = Vector2.Zero;
             return;
         }
@@ -60,16 +75,29 @@ internal sealed class DesktopInput
 
         foreach (var (key, code) in Keys)
         {
-            if (Rl.Raylib.IsKeyPressed(key) && !typing) { input.PressKey(code); input.SetDeviceKey(code, true); }
-            if (Rl.Raylib.IsKeyReleased(key)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
+            // A key gives the game the codes of the actions bound to it; what it pressed is what it releases.
+            if (Rl.Raylib.IsKeyPressed(key) && !typing)
+            {
+                _bindings.Resolve(code, _resolved);
+                var codes = _resolved.ToArray();
+                foreach (var c in codes) input.PressKey(c);
+                _held[code] = codes;
+                input.SetDeviceKey(code, true);
+            }
+            if (Rl.Raylib.IsKeyReleased(key))
+            {
+                if (_held.Remove(code, out var codes)) foreach (var c in codes) input.ReleaseKey(c);
+                input.SetDeviceKey(code, false);
+            }
         }
         // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
         if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) input.PressKey(KeyCode.B);
         if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) input.ReleaseKey(KeyCode.B);
 
         var stick = typing ? Vector2.Zero : new Vector2(
-            Held(Key.D, Key.Right) - Held(Key.A, Key.Left),
-            Held(Key.W, Key.Up) - Held(Key.S, Key.Down));
+            Held(Bound("MoveRight"), Key.Right) - Held(Bound("MoveLeft"), Key.Left),
+            Held(Bound("MoveForward"), Key.Up) - Held(Bound("MoveBack"), Key.Down));
+        if (stick == Vector2.Zero && !typing) stick = _gamepad.Stick;
         if (stick != _stick)
         {
             // Only changes are written, so the on-screen stick keeps the axes while the keys rest.
@@ -78,9 +106,12 @@ internal sealed class DesktopInput
             _stick = stick;
         }
         Mouse();
+        if (!typing) _gamepad.Poll();
     }
 
-    private static int Held(Key a, Key b) => Rl.Raylib.IsKeyDown(a) || Rl.Raylib.IsKeyDown(b) ? 1 : 0;
+    private Key Bound(string action) => _rayKeyOf.TryGetValue(_bindings.KeyFor(action), out var k) ? k : Key.Null;
+
+    private static int Held(Key a, Key b) => (a != Key.Null && Rl.Raylib.IsKeyDown(a)) || Rl.Raylib.IsKeyDown(b) ? 1 : 0;
 
     private void Type()
     {
@@ -116,8 +147,9 @@ internal sealed class DesktopInput
         if (_locked)
         {
             var d = Rl.Raylib.GetMouseDelta();
-            input.AddAxisDelta(TouchInput.MouseX, d.X * MouseLookScale);
-            input.AddAxisDelta(TouchInput.MouseY, -d.Y * MouseLookScale);
+            float scale = MouseLookScale * _settings.MouseSensitivity;
+            input.AddAxisDelta(TouchInput.MouseX, d.X * scale);
+            input.AddAxisDelta(TouchInput.MouseY, (_settings.InvertY ? d.Y : -d.Y) * scale);
             Fire(Rl.MouseButton.Left, TouchInput.Fire1);
             Fire(Rl.MouseButton.Right, TouchInput.Fire2);
             return;

@@ -4,7 +4,7 @@ using Breachline.Platform;
 
 namespace Breachline.Desktop.Input;
 
-public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, Tap, Text, Quit }
+public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, Tap, Text, Screenshot, Quit }
 
 /// <summary>One timed line of an input script.</summary>
 public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
@@ -27,6 +27,7 @@ public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
 /// 2.5  touch down 0 640 360   touch move 0 700 360   touch up 0
 /// 3.0  tap 640 360                             (a touch down now, up on the next frame)
 /// 3.5  text 1234                               (typed into the focused text field)
+/// 4.0  screenshot shots/menu.png                (a PNG of this frame)
 /// 9.0  quit
 /// </code>
 /// </summary>
@@ -87,6 +88,10 @@ public static class InputScript
                     e = new ScriptEvent(time, ScriptAction.Text, lineNo) { Name = line[(line.IndexOf("text", StringComparison.Ordinal) + 4)..].Trim() };
                     expected = parts.Length;
                     break;
+                case "screenshot":
+                    e = new ScriptEvent(time, ScriptAction.Screenshot, lineNo) { Name = Arg(2) };
+                    expected = 3;
+                    break;
                 case "quit":
                     e = new ScriptEvent(time, ScriptAction.Quit, lineNo);
                     expected = 2;
@@ -111,6 +116,9 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
     private readonly Dictionary<int, Vector2> _touchAt = new();
 
     public bool Finished => _next >= events.Count && !_releaseTap;
+
+    /// <summary>Where to save a picture of the frame about to run, if the script asked for one; the host clears it.</summary>
+    public string? ScreenshotRequest { get; set; }
 
     /// <summary>The script asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -150,6 +158,7 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
                     _releaseTap = true;
                     return; // the release comes next frame; later events wait for it
                 case ScriptAction.Text: engine.UI.TypeText(e.Name); break;
+                case ScriptAction.Screenshot: ScreenshotRequest = e.Name; break;
                 case ScriptAction.Quit: QuitRequested = true; break;
             }
         }

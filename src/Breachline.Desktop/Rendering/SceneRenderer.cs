@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Rl.RenderTexture2D _target;
     private readonly Dictionary<string, int> _litLoc = new(), _postLoc = new();
     private Matrix4x4 _view, _projection;
+    private float _renderScale = 1f;
 
     /// <summary>Draw calls of the last frame (merged cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
@@ -51,13 +52,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene off screen at the window's size.</summary>
     public void RenderScene(int width, int height)
     {
-        EnsureTarget(width, height);
+        // The graphics level draws the scene smaller and stretches it to the window.
+        _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
+            ? Math.Clamp(MathF.Min(rr.Width / (float)width, rr.Height / (float)height), 0.05f, 1f) : 1f;
+        int tw = Math.Max(1, (int)MathF.Round(width * _renderScale)), th = Math.Max(1, (int)MathF.Round(height * _renderScale));
+        EnsureTarget(tw, th);
         var reg = _engine.Render.Registry;
         _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
-        foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, width, height);
+        foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, tw, th);
         Rl.Raylib.EndTextureMode();
         _meshes.EndFrame();
     }
@@ -80,7 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.Raylib.BeginShaderMode(_post);
         }
         // Render textures are stored bottom-up: draw with a flipped source.
-        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, Rl.Color.White);
+        Rl.Raylib.DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+            new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
         if (post) Rl.Raylib.EndShaderMode();
     }
 
@@ -94,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, int width, int height)
     {
-        var r = cam.PixelRect;
+        var r = cam.PixelRect * _renderScale;
         int x = (int)r.X, y = (int)r.Y, w = (int)r.Z, h = (int)r.W;
         if (w <= 0 || h <= 0) return;
         var settings = _engine.Render;

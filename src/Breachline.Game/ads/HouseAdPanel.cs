@@ -70,7 +70,7 @@ public sealed class HouseAdPanel : Behaviour
 
         var title = Child(bg, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0, -70), new(900, 60));
         var t = title.AddComponent<Text>();
-        (t.Content, t.FontSize, t.Alignment, t.Color) = ("BREACHLINE — FIELD NOTES", 40, TextAnchor.MiddleCenter, new Color(0.95f, 0.79f, 0.3f));
+        (t.Content, t.FontSize, t.Alignment, t.Color) = ("BREACHLINE FIELD NOTES", 40, TextAnchor.MiddleCenter, new Color(0.95f, 0.79f, 0.3f));
 
         var pic = Child(bg, "Picture", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 80), new(220, 220));
         var img = pic.AddComponent<Image>();

@@ -44,7 +44,7 @@ public sealed class HouseAdProvider : IAdProvider
     /// <summary>The game's own messages an advert shows, with a picture each.</summary>
     internal static readonly (string Text, string Sprite)[] Tips =
     [
-        ("Flashbangs blind everyone looking at them — turn away before they pop.", "icon_flashbang"),
+        ("Flashbangs blind everyone looking at them: turn away before they pop.", "icon_flashbang"),
         ("A breach charge opens a locked door and stuns whoever stands behind it.", "icon_breach"),
         ("Lean with Q and E to look round a corner without stepping out.", "icon_shield"),
         ("Sprinting is loud: walk the last metres to a door.", "icon_noisemaker"),

@@ -162,7 +162,7 @@ public sealed partial class ManagerMenu
         var code = _profile.Code;
         if (code.Length != 4 || !code.All(char.IsAsciiDigit))
         {
-            ShowError("房间代码必须是四位数字");
+            ShowError("房间代码错误");
             return;
         }
         Play(PlayButton.JoinRoom);

@@ -79,6 +79,8 @@ public sealed partial class ManagerMenu
     {
         if (currentClassIndex < 0 || currentClassIndex >= classes.Count) return;
         int i = currentClassIndex;
+        // An item already owned is never paid for twice (a stale button, a double click).
+        if (Profile.ListHas(_profile.ClassUnlocked, i)) { UpdateUnlockedStuff(); return; }
         int price = CurrencyChooser(classes[i].cost, BuyClassObject?.GetComponent<Image>());
         Purchase(price, () =>
         {
@@ -92,6 +94,7 @@ public sealed partial class ManagerMenu
     {
         if (currentGunIndex < 0 || currentGunIndex >= guns.Count) return;
         int i = currentGunIndex;
+        if (Profile.ListHas(_profile.GunsUnlocked, i)) { UpdateUnlockedStuff(); return; }
         int price = CurrencyChooser(guns[i].cost, BuyGunObject?.GetComponent<Image>());
         bool primary = IsPrimaryLoadout;
         Purchase(price, () =>
@@ -113,6 +116,7 @@ public sealed partial class ManagerMenu
         int pos = currentScopeIndex;
         if (pos < 0 || pos >= ScopePrices.Count || pos >= ScopeRealIndex.Count) return;
         int gun = currentGunIndex;
+        if (_profile.OwnsScope(gun, pos)) { UpdateUnlockedStuff(); return; }
         int price = CurrencyChooser(ScopePrices[pos], BuyScopeObject?.GetComponent<Image>());
         Purchase(price, () =>
         {
