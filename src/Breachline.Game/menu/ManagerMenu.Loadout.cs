@@ -29,10 +29,11 @@ public sealed partial class ManagerMenu
     {
         currentGunIndex = IsPrimaryLoadout ? _profile.CurrentGun : _profile.CurrentSecondaryGun;
         currentClassIndex = _profile.CurrentClass;
-        // A stored choice outside the tables (a damaged or older profile) shows the nearest valid one.
+        // A stored choice outside the tables (a damaged or older profile) falls back to the first one,
+        // which every profile owns, so the mission gets a gun and a class it can use.
         var (first, last) = GunRange;
-        currentGunIndex = Math.Clamp(currentGunIndex, first, last);
-        currentClassIndex = Math.Clamp(currentClassIndex, 0, Math.Max(0, classes.Count - 1));
+        if (currentGunIndex < first || currentGunIndex > last) currentGunIndex = first;
+        if (currentClassIndex < 0 || currentClassIndex >= classes.Count) currentClassIndex = 0;
         currentScopeIndex = Math.Clamp(ScopePositionOf(_profile.CurrentScope, currentScopeIndex), 0, Math.Max(0, ScopePrices.Count - 1));
         UpdateUnlockedStuff();
     }
