@@ -39,6 +39,36 @@ public class PreferenceStoreTests
         Assert.Equal(100, after.GetInt("Money"));
     }
 
+    [Fact]
+    public void A_batch_reaches_the_disk_whole_or_not_at_all()
+    {
+        var path = TempFile();
+        var store = new PreferenceStore(path);
+        store.SetInt("Money", 1500);
+        store.SetString("GunsUnlocked", ",0,");
+        int replaced = 0;
+        store.BeforeReplace = () => replaced++;
+        store.Batch(() =>
+        {
+            store.SetInt("Money", 300);
+            store.Batch(() => store.SetString("GunsUnlocked", ",0,,1,"));
+            Assert.Equal(0, replaced);                      // nothing is written while the batch runs
+        });
+        Assert.Equal(1, replaced);
+        var after = new PreferenceStore(path);
+        Assert.Equal((300, ",0,,1,"), (after.GetInt("Money"), after.GetString("GunsUnlocked")));
+
+        // A crash while the batch is written leaves the price and the item both unwritten.
+        store.BeforeReplace = () => throw new IOException("power lost");
+        Assert.Throws<IOException>(() => store.Batch(() =>
+        {
+            store.SetInt("Money", 0);
+            store.SetString("GunsUnlocked", ",0,,1,,2,");
+        }));
+        after = new PreferenceStore(path);
+        Assert.Equal((300, ",0,,1,"), (after.GetInt("Money"), after.GetString("GunsUnlocked")));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
