@@ -18,6 +18,12 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public string? InputScript { get; init; }
+
+    /// <summary>Where to write the session report (JSON) when the run ends.</summary>
+    public string? Report { get; init; }
+
+    /// <summary>Where to write the run's own input as an input script, with the seed.</summary>
+    public string? Record { get; init; }
     public bool Bench { get; init; }
     public bool Mute { get; init; }
     public bool Help { get; init; }
@@ -48,6 +54,8 @@ internal static class CommandLine
           --frames N              quit after N frames (each frame then lasts exactly 1/60 s)
           --screenshot PATH       save a PNG of the last frame (with --frames) or of frame 60
           --input-script PATH     play timed input events from a file (see README)
+          --report PATH           write a JSON report of the session when the run ends (see README)
+          --record PATH           write the run's input as an input script that replays it (fixed 1/60 s frames)
           --bench                 render the benchmark scene and print the mean frame time
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
@@ -86,6 +94,8 @@ internal static class CommandLine
                 "--frames" => o with { Frames = Number(1, int.MaxValue) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--input-script" => o with { InputScript = Value() },
+                "--report" => o with { Report = Value() },
+                "--record" => o with { Record = Value() },
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),

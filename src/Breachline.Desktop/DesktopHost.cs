@@ -51,16 +51,20 @@ internal sealed class DesktopHost
     {
         var o = _options;
 
-        // Fixed-step runs (frame counts, scripts, the benchmark) also fix the seed, so they repeat exactly.
-        bool fixedStep = o.Frames is not null || script is not null || o.Bench;
+        // Fixed-step runs (frame counts, scripts, the benchmark, recordings) repeat exactly: a script's seed,
+        // else seed 1; a recording of live play keeps a seed of its own and writes it down.
+        bool fixedStep = o.Frames is not null || script is not null || o.Bench || o.Record is not null;
+        bool live = o.Frames is null && script is null && !o.Bench;
+        int seed = (script is null ? null : InputScript.SeedOf(script)) ?? (live ? Environment.TickCount : 1);
         // The sound device outlives the engine, which stops its voices when disposed.
         using var audio = o.Mute || o.Bench ? null : RaylibAudioBackend.TryOpen();
         using var engine = Breachline.Game.GameSetup.CreateEngine(new EngineOptions
         {
             PreferencesPath = CommandLine.PreferencesPath(o),
-            Seed = fixedStep ? 1 : Environment.TickCount,
+            Seed = seed,
         });
         engine.Log.Sink = Log.ToConsole;
+        var logTally = LogTally.Attach(engine.Log);
         engine.App.UrlOpener = url => Rl.Raylib.OpenURL(url);
         engine.App.ScreenWidth = Rl.Raylib.GetScreenWidth();
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
@@ -80,29 +84,36 @@ internal sealed class DesktopHost
         using var fonts = new Fonts(engine.Content, engine.Log);
         using var scene = new SceneRenderer(engine, fonts);
         using var ui = new UiRenderer(engine, fonts);
-        var input = new DesktopInput(engine);
+        var recorder = o.Record is null ? null : new InputRecorder(seed, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        var feed = new InputFeed(engine, recorder);
+        var input = new DesktopInput(feed);
         var player = script is null ? null : new InputScriptPlayer(script);
 
         int shotFrame = o.Frames ?? (o.Bench ? BenchFrames : 60);
         int frameLimit = o.Bench ? BenchWarmup + BenchFrames : o.Frames ?? int.MaxValue;
         int targetFps = int.MinValue;
-        float elapsed = 0f;
+        // Frames per second the window keeps to: a recording of live play plays in real time at the fixed step,
+        // other fixed-step runs go as fast as they can, and live play follows the game's setting.
+        int? pace = !fixedStep ? null : live ? (int)MathF.Round(1f / ScriptedStep) : 0;
+        float elapsed = 0f, lastFrameStart = 0f;
         double benchSeconds = 0;
         var clock = new Stopwatch();
 
         for (int frame = 1; frame <= frameLimit && !Rl.Raylib.WindowShouldClose() && !engine.App.QuitRequested && player?.QuitRequested != true; frame++)
         {
-            ApplyAppRequests(engine, fixedStep, ref targetFps);
+            ApplyAppRequests(engine, pace, ref targetFps);
             clock.Restart();
             float dt = fixedStep ? ScriptedStep : Rl.Raylib.GetFrameTime();
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             engine.App.ScreenWidth = w;
             engine.App.ScreenHeight = h;
 
+            recorder?.BeginFrame(elapsed, h);
             input.Poll();
-            player?.Apply(engine, elapsed, h);
+            player?.Apply(feed, elapsed, h);
             engine.Input.Smooth(dt);
             engine.Frame(dt);
+            lastFrameStart = elapsed;
             elapsed += dt;
 
             scene.RenderScene(w, h);
@@ -118,6 +129,13 @@ internal sealed class DesktopHost
             Rl.Raylib.EndDrawing();
             if (o.Bench && frame > BenchWarmup) benchSeconds += clock.Elapsed.TotalSeconds;
         }
+
+        if (recorder is not null)
+        {
+            recorder.End(lastFrameStart);
+            WriteFile(o.Record!, recorder.Text, "input recording");
+        }
+        if (o.Report is { } report) WriteFile(report, SessionReport.Of(engine, logTally).ToJson() + "\n", "session report");
 
         if (o.Bench)
         {
@@ -166,15 +184,23 @@ internal sealed class DesktopHost
         return build.Count > 0 && engine.Content.HasSceneFile(build[0]) ? build[0] : FallbackScene;
     }
 
-    private static void ApplyAppRequests(Engine engine, bool fixedStep, ref int targetFps)
+    private static void ApplyAppRequests(Engine engine, int? pace, ref int targetFps)
     {
-        int fps = fixedStep ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+        int fps = pace ?? Math.Max(0, engine.Time.TargetFrameRate);
         if (fps != targetFps) Rl.Raylib.SetTargetFPS(targetFps = fps);
         if (engine.App.TakeResolutionRequest() is { } r)
         {
             if (Rl.Raylib.IsWindowFullscreen() != r.FullScreen) Rl.Raylib.ToggleFullscreen();
             Rl.Raylib.SetWindowSize(r.Width, r.Height);
         }
+    }
+
+    private static void WriteFile(string path, string text, string what)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+        Console.WriteLine($"{what}: {full}");
     }
 
     private static void SaveScreenshot(string path)

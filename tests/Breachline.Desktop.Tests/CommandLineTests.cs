@@ -15,11 +15,11 @@ public class CommandLineTests
     public void Every_option_reaches_its_setting()
     {
         var o = CommandLine.Parse(["--width", "960", "--height", "540", "--fullscreen", "--profile", "p2", "--scene", "Office",
-            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute"]);
+            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute", "--report", "r.json", "--record", "rec.txt"]);
         Assert.Equal(new DesktopOptions
         {
             Width = 960, Height = 540, FullScreen = true, WindowGiven = true, Profile = "p2", Scene = "Office", Frames = 30,
-            Screenshot = "a.png", InputScript = "s.txt", Mute = true,
+            Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt",
         }, o);
         Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
         // Without window options the stored window settings apply.
@@ -33,6 +33,8 @@ public class CommandLineTests
     [InlineData("--profile", null, "needs a value")]
     [InlineData("--scene", "--bench", "needs a value")]
     [InlineData("--speed", "2", "unknown option '--speed'")]
+    [InlineData("--report", null, "needs a value")]
+    [InlineData("--record", "--frames", "needs a value")]
     public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
     {
         var args = value is null ? new[] { option } : new[] { option, value };

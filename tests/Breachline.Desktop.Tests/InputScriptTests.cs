@@ -32,7 +32,39 @@ public class InputScriptTests
         Assert.Equal(4, events[1].Line);
     }
 
+    [Fact]
+    public void Recording_commands_parse_to_the_calls_they_replay()
+    {
+        var events = InputScript.Parse("""
+            0 seed -7
+            0.5 keycode down Mouse0
+            0.5 key up B
+            1 touch up 3 10 20
+            1 touch cancel
+            1 blur
+            2 text a\sb\\c\n
+            2 backspace
+            2 submit
+            """);
+        Assert.Equal([ScriptAction.Seed, ScriptAction.KeyDown, ScriptAction.KeyUp, ScriptAction.TouchUp, ScriptAction.TouchCancel,
+            ScriptAction.Blur, ScriptAction.Text, ScriptAction.Backspace, ScriptAction.Submit], events.Select(e => e.Action));
+        Assert.Equal(-7, InputScript.SeedOf(events));
+        Assert.Equal((KeyCode.Mouse0, false), (events[1].Key, events[1].Device));
+        Assert.Equal((KeyCode.B, true), (events[2].Key, events[2].Device));
+        Assert.Equal((3, 10f, 20f, true), (events[3].Pointer, events[3].X, events[3].Y, events[3].HasPosition));
+        Assert.Equal("a b\\c\n", events[6].Name);
+        Assert.Null(InputScript.SeedOf(InputScript.Parse("1 quit")));
+        foreach (var text in new[] { " ", "a b", "\\s", "x\n\t", "中文 字" })
+            Assert.Equal(text, InputScript.UnescapeText(InputScript.EscapeText(text)));
+    }
+
     [Theory]
+    [InlineData("1 seed 4", 1, "at time 0")]
+    [InlineData("0 seed 4\n0 seed 5", 2, "a second seed")]
+    [InlineData("0 seed four", 1, "not a whole number")]
+    [InlineData("1 touch up 1 5", 1, "missing argument")]
+    [InlineData("1 touch hover 1", 1, "'cancel'")]
+    [InlineData("1 blur now", 1, "wrong number of arguments")]
     [InlineData("soon key down W", 1, "expected a time")]
     [InlineData("1 key press W", 1, "'down' or 'up'")]
     [InlineData("1 key down Wump", 1, "unknown key 'Wump'")]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
 namespace Breachline.Desktop.Tests;
@@ -9,12 +10,20 @@ public class SmokeTests
 {
     private const int Width = 960, Height = 540;
 
-    private static string RunShell(params string[] args)
+    private static string NewFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "breachline-smoke", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static string RunShell(params string[] args) => RunShellIn(NewFolder(), args);
+
+    /// <summary>Runs the shell with <paramref name="dir"/> as its profile folder; returns the screenshot's path.</summary>
+    private static string RunShellIn(string dir, params string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
             "the windowed smoke test needs xvfb-run (Debian: apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it");
-        var dir = Path.Combine(Path.GetTempPath(), "breachline-smoke", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
         var exe = typeof(DesktopOptions).Assembly.Location;
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -70,6 +79,38 @@ public class SmokeTests
         AssertColour(png, rx, ry, "red", c => c.R > 200 && c.G < 60 && c.B < 60);
         AssertColour(png, lx, ly, "blue", c => c.B > 200 && c.R < 60 && c.G < 60);
         AssertColour(png, gx, gy, "green", c => c.G > 200 && c.R < 60 && c.B < 60);
+    }
+
+    [Fact]
+    public void A_scripted_walk_and_fire_reports_a_lighter_magazine_and_its_recording_replays_to_the_same_report()
+    {
+        var first = NewFolder();
+        string script = Path.Combine(first, "walk-fire.txt"), report = Path.Combine(first, "report.json"), recording = Path.Combine(first, "recording.txt");
+        File.WriteAllText(script, """
+            # start the level from the starting room, walk once the gun is out, fire a burst
+            0.2 key down L
+            0.4 key up L
+            4.5 axis Vertical 1
+            6.0 axis Vertical 0
+            6.0 button down Fire1
+            6.6 button up Fire1
+            """);
+        RunShellIn(first, "--play", "offline", "--map", "0", "--frames", "600", "--input-script", script, "--report", report, "--record", recording);
+
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal((600, "Mission", true, true), (r.Frames, r.ActiveScene, r.LevelStarted, r.PlayerOnLevel));
+        Assert.Equal(new SessionReport.MapState(0, "Desert", true), r.Map);
+        var p = r.Player!;
+        Assert.Equal(("M4", 30, false, 100), (p.Gun, p.MagazineSize, p.Downed, p.Health));
+        Assert.InRange(p.Magazine, 1, p.MagazineSize - 1);
+        Assert.Equal((true, 1, true), (r.Room.Offline, r.Room.Players, r.Room.Master));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+
+        // A fresh profile playing the recording (no frame count: it ends itself) sees the same session.
+        var second = NewFolder();
+        var replayed = Path.Combine(second, "report.json");
+        RunShellIn(second, "--play", "offline", "--map", "0", "--input-script", recording, "--report", replayed);
+        Assert.Equal(File.ReadAllText(report), File.ReadAllText(replayed));
     }
 
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)

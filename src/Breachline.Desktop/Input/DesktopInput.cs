@@ -24,6 +24,7 @@ internal sealed class DesktopInput
         [(Rl.MouseButton.Left, KeyCode.Mouse0), (Rl.MouseButton.Right, KeyCode.Mouse1), (Rl.MouseButton.Middle, KeyCode.Mouse2)];
 
     private readonly Engine _engine;
+    private readonly InputFeed _feed;
     private readonly KeyBindings _bindings;
     private readonly DesktopSettings _settings;
     private readonly GamepadInput _gamepad;
@@ -33,12 +34,13 @@ internal sealed class DesktopInput
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
 
-    public DesktopInput(Engine engine)
+    public DesktopInput(InputFeed feed)
     {
-        _engine = engine;
-        _bindings = KeyBindings.Of(engine);
-        _settings = DesktopSettings.Of(engine);
-        _gamepad = new GamepadInput(engine);
+        _feed = feed;
+        _engine = feed.Engine;
+        _bindings = KeyBindings.Of(_engine);
+        _settings = DesktopSettings.Of(_engine);
+        _gamepad = new GamepadInput(feed);
     }
 
     private static (Key, KeyCode)[] BuildKeys()
@@ -59,15 +61,14 @@ internal sealed class DesktopInput
     /// <summary>Reads the devices once per frame, before the engine's frame.</summary>
     public void Poll()
     {
-        var input = _engine.Input;
         bool focused = Rl.Raylib.IsWindowFocused();
         _engine.App.SetFocus(focused);
         if (!focused)
         {
-            input.ReleaseAll();
-            _engine.UI.CancelAll();
+            _feed.Blur();
             _held.Clear();
             _stick = Vector2.Zero;
+            _touching = _fireFromClick = false;
             return;
         }
         bool typing = _engine.UI.Focused is not null;
@@ -75,24 +76,12 @@ internal sealed class DesktopInput
 
         foreach (var (key, code) in Keys)
         {
-            // A key gives the game the codes of the actions bound to it; what it pressed is what it releases.
-            if (Rl.Raylib.IsKeyPressed(key) && !typing)
-            {
-                _bindings.Resolve(code, _resolved);
-                var codes = _resolved.ToArray();
-                foreach (var c in codes) input.PressKey(c);
-                _held[code] = codes;
-                input.SetDeviceKey(code, true);
-            }
-            if (Rl.Raylib.IsKeyReleased(key))
-            {
-                if (_held.Remove(code, out var codes)) foreach (var c in codes) input.ReleaseKey(c);
-                input.SetDeviceKey(code, false);
-            }
+            if (Rl.Raylib.IsKeyPressed(key) && !typing) BoundKey(code, true);
+            if (Rl.Raylib.IsKeyReleased(key)) BoundKey(code, false);
         }
         // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
-        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) input.PressKey(KeyCode.B);
-        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) input.ReleaseKey(KeyCode.B);
+        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) _feed.Key(KeyCode.B, true, device: false);
+        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) _feed.Key(KeyCode.B, false, device: false);
 
         var stick = typing ? Vector2.Zero : new Vector2(
             Held(Bound("MoveRight"), Key.Right) - Held(Bound("MoveLeft"), Key.Left),
@@ -101,12 +90,35 @@ internal sealed class DesktopInput
         if (stick != _stick)
         {
             // Only changes are written, so the on-screen stick keeps the axes while the keys rest.
-            input.SetAxis(TouchInput.Horizontal, stick.X);
-            input.SetAxis(TouchInput.Vertical, stick.Y);
+            _feed.Axis(TouchInput.Horizontal, stick.X);
+            _feed.Axis(TouchInput.Vertical, stick.Y);
             _stick = stick;
         }
         Mouse();
         if (!typing) _gamepad.Poll();
+    }
+
+    /// <summary>
+    /// A physical key gives the game the codes of the actions bound to it (itself when it stands for no
+    /// other); what it pressed is what it releases, even if the bindings change in between.
+    /// </summary>
+    private void BoundKey(KeyCode physical, bool down)
+    {
+        KeyCode[] codes;
+        if (down)
+        {
+            _bindings.Resolve(physical, _resolved);
+            codes = [.. _resolved];
+            _held[physical] = codes;
+        }
+        else if (!_held.Remove(physical, out codes!)) codes = [];
+        if (codes is [var only] && only == physical)
+        {
+            _feed.Key(physical, down);
+            return;
+        }
+        foreach (var c in codes) _feed.Key(c, down, device: false);
+        _engine.Input.SetDeviceKey(physical, down);
     }
 
     private Key Bound(string action) => _rayKeyOf.TryGetValue(_bindings.KeyFor(action), out var k) ? k : Key.Null;
@@ -116,20 +128,19 @@ internal sealed class DesktopInput
     private void Type()
     {
         for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
-            _engine.UI.TypeText(char.ConvertFromUtf32(c));
-        if (Rl.Raylib.IsKeyPressed(Key.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Key.Backspace)) _engine.UI.Backspace();
-        if (Rl.Raylib.IsKeyPressed(Key.Enter) || Rl.Raylib.IsKeyPressed(Key.KpEnter)) _engine.UI.Submit();
+            _feed.Text(char.ConvertFromUtf32(c));
+        if (Rl.Raylib.IsKeyPressed(Key.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Key.Backspace)) _feed.Backspace();
+        if (Rl.Raylib.IsKeyPressed(Key.Enter) || Rl.Raylib.IsKeyPressed(Key.KpEnter)) _feed.Submit();
     }
 
     private void Mouse()
     {
-        var input = _engine.Input;
         bool lockWanted = _engine.App.CursorLocked && !Rl.Raylib.IsKeyDown(Key.LeftAlt);
         if (lockWanted != _locked)
         {
             if (lockWanted) Rl.Raylib.DisableCursor(); else Rl.Raylib.EnableCursor();
             _locked = lockWanted;
-            if (_touching) { _engine.UI.CancelAll(); _touching = false; }
+            if (_touching) { _feed.CancelTouches(); _touching = false; }
         }
         bool hide = !_locked && !_engine.App.CursorVisible;
         if (hide != _hidden)
@@ -140,16 +151,15 @@ internal sealed class DesktopInput
 
         foreach (var (button, code) in MouseButtons)
         {
-            if (Rl.Raylib.IsMouseButtonPressed(button)) input.PressKey(code);
-            if (Rl.Raylib.IsMouseButtonReleased(button)) input.ReleaseKey(code);
+            if (Rl.Raylib.IsMouseButtonPressed(button)) _feed.Key(code, true, device: false);
+            if (Rl.Raylib.IsMouseButtonReleased(button)) _feed.Key(code, false, device: false);
         }
 
         if (_locked)
         {
             var d = Rl.Raylib.GetMouseDelta();
             float scale = MouseLookScale * _settings.MouseSensitivity;
-            input.AddAxisDelta(TouchInput.MouseX, d.X * scale);
-            input.AddAxisDelta(TouchInput.MouseY, (_settings.InvertY ? d.Y : -d.Y) * scale);
+            _feed.Look(d.X * scale, (_settings.InvertY ? d.Y : -d.Y) * scale);
             Fire(Rl.MouseButton.Left, TouchInput.Fire1);
             Fire(Rl.MouseButton.Right, TouchInput.Fire2);
             return;
@@ -159,15 +169,15 @@ internal sealed class DesktopInput
         var at = new Vector2(m.X, Rl.Raylib.GetScreenHeight() - m.Y);
         if (Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left))
         {
-            _touching = _engine.UI.PointerDown(MousePointer, at);
+            _touching = _feed.TouchDown(MousePointer, at);
             // A click beside the HUD fires, as it would with the pointer locked.
-            if (!_touching) { input.PressButton(TouchInput.Fire1); _fireFromClick = true; }
+            if (!_touching) { _feed.Button(TouchInput.Fire1, true); _fireFromClick = true; }
         }
-        else if (_touching && Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) _engine.UI.PointerMove(MousePointer, at);
+        else if (_touching && Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left)) _feed.TouchMove(MousePointer, at);
         if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left))
         {
-            if (_touching) _engine.UI.PointerUp(MousePointer, at);
-            if (_fireFromClick) input.ReleaseButton(TouchInput.Fire1);
+            if (_touching) _feed.TouchUp(MousePointer, at);
+            if (_fireFromClick) _feed.Button(TouchInput.Fire1, false);
             _touching = _fireFromClick = false;
         }
         Fire(Rl.MouseButton.Right, TouchInput.Fire2);
@@ -175,7 +185,7 @@ internal sealed class DesktopInput
 
     private void Fire(Rl.MouseButton button, string name)
     {
-        if (Rl.Raylib.IsMouseButtonPressed(button)) _engine.Input.PressButton(name);
-        if (Rl.Raylib.IsMouseButtonReleased(button)) _engine.Input.ReleaseButton(name);
+        if (Rl.Raylib.IsMouseButtonPressed(button)) _feed.Button(name, true);
+        if (Rl.Raylib.IsMouseButtonReleased(button)) _feed.Button(name, false);
     }
 }

@@ -10,7 +10,7 @@ namespace Breachline.Desktop.Input;
 /// trigger fires and the left aims; face and shoulder buttons give the game's key codes (X reload,
 /// Y switch guns, B knife, A sprint, shoulders the two gadgets, the pad's left and right lean, Start pauses).
 /// </summary>
-internal sealed class GamepadInput(Engine engine)
+internal sealed class GamepadInput(InputFeed feed)
 {
     private const int Pad0 = 0;
     private const float DeadZone = 0.18f, TriggerDown = 0.3f;
@@ -27,6 +27,8 @@ internal sealed class GamepadInput(Engine engine)
 
     private bool _fire, _aim;
 
+    private Engine engine => feed.Engine;
+
     private static bool Present => Rl.Raylib.IsGamepadAvailable(Pad0);
 
     /// <summary>The left stick, dead zone removed; zero without a gamepad.</summary>
@@ -38,7 +40,6 @@ internal sealed class GamepadInput(Engine engine)
 
     public void Poll()
     {
-        var input = engine.Input;
         if (!Present)
         {
             Trigger(ref _fire, false, TouchInput.Fire1);
@@ -47,16 +48,15 @@ internal sealed class GamepadInput(Engine engine)
         }
         foreach (var (button, code) in Buttons)
         {
-            if (Rl.Raylib.IsGamepadButtonPressed(Pad0, button)) { input.PressKey(code); input.SetDeviceKey(code, true); }
-            if (Rl.Raylib.IsGamepadButtonReleased(Pad0, button)) { input.ReleaseKey(code); input.SetDeviceKey(code, false); }
+            if (Rl.Raylib.IsGamepadButtonPressed(Pad0, button)) feed.Key(code, true);
+            if (Rl.Raylib.IsGamepadButtonReleased(Pad0, button)) feed.Key(code, false);
         }
         float dt = engine.Time.UnscaledDeltaTime;
         float x = Dead(Rl.Raylib.GetGamepadAxisMovement(Pad0, Rl.GamepadAxis.RightX));
         float y = Dead(Rl.Raylib.GetGamepadAxisMovement(Pad0, Rl.GamepadAxis.RightY));
         var settings = Breachline.Game.Options.DesktopSettings.Of(engine);
         float k = LookSpeed * dt * settings.MouseSensitivity;
-        if (x != 0f) input.AddAxisDelta(TouchInput.MouseX, x * k);
-        if (y != 0f) input.AddAxisDelta(TouchInput.MouseY, (settings.InvertY ? y : -y) * k);
+        if (x != 0f || y != 0f) feed.Look(x * k, (settings.InvertY ? y : -y) * k);
         // Triggers rest at -1 on most pads.
         Trigger(ref _fire, Rl.Raylib.GetGamepadAxisMovement(Pad0, Rl.GamepadAxis.RightTrigger) > TriggerDown, TouchInput.Fire1);
         Trigger(ref _aim, Rl.Raylib.GetGamepadAxisMovement(Pad0, Rl.GamepadAxis.LeftTrigger) > TriggerDown, TouchInput.Fire2);
@@ -66,6 +66,6 @@ internal sealed class GamepadInput(Engine engine)
     {
         if (now == held) return;
         held = now;
-        if (now) engine.Input.PressButton(button); else engine.Input.ReleaseButton(button);
+        feed.Button(button, now);
     }
 }

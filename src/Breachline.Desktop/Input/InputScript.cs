@@ -4,7 +4,7 @@ using Breachline.Platform;
 
 namespace Breachline.Desktop.Input;
 
-public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, Tap, Text, Screenshot, Quit }
+public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, TouchCancel, Tap, Text, Backspace, Submit, Blur, Seed, Screenshot, Quit }
 
 /// <summary>One timed line of an input script.</summary>
 public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
@@ -14,6 +14,15 @@ public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
     public float X { get; init; }
     public float Y { get; init; }
     public int Pointer { get; init; }
+
+    /// <summary>A key also held as a key of the device's keyboard ("key"), or the key code alone ("keycode").</summary>
+    public bool Device { get; init; } = true;
+
+    /// <summary>A touch lifted at a point of its own rather than where it last moved.</summary>
+    public bool HasPosition { get; init; }
+
+    /// <summary>The seed of a "seed" line.</summary>
+    public int Seed { get; init; }
 }
 
 /// <summary>
@@ -28,6 +37,7 @@ public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
 /// 3.0  tap 640 360                             (a touch down now, up on the next frame)
 /// 3.5  text 1234                               (typed into the focused text field)
 /// 4.0  screenshot shots/menu.png                (a PNG of this frame)
+/// 0    seed 1                                  (the run's random seed, at time 0)
 /// 9.0  quit
 /// </code>
 /// </summary>
@@ -57,8 +67,8 @@ public static class InputScript
             ScriptEvent e;
             switch (command)
             {
-                case "key":
-                    e = new ScriptEvent(time, Down(2) ? ScriptAction.KeyDown : ScriptAction.KeyUp, lineNo) { Key = Key(3) };
+                case "key" or "keycode":
+                    e = new ScriptEvent(time, Down(2) ? ScriptAction.KeyDown : ScriptAction.KeyUp, lineNo) { Key = Key(3), Device = command == "key" };
                     expected = 4;
                     break;
                 case "button":
@@ -74,22 +84,50 @@ public static class InputScript
                     expected = 4;
                     break;
                 case "touch":
-                    var kind = Arg(2) switch { "down" => ScriptAction.TouchDown, "move" => ScriptAction.TouchMove, "up" => ScriptAction.TouchUp, _ => throw Bad("expected 'down', 'move' or 'up'") };
-                    e = kind == ScriptAction.TouchUp
-                        ? new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3) }
-                        : new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3), X = Num(4), Y = Num(5) };
-                    expected = kind == ScriptAction.TouchUp ? 4 : 6;
+                    var kind = Arg(2) switch
+                    {
+                        "down" => ScriptAction.TouchDown, "move" => ScriptAction.TouchMove, "up" => ScriptAction.TouchUp, "cancel" => ScriptAction.TouchCancel,
+                        _ => throw Bad("expected 'down', 'move', 'up' or 'cancel'"),
+                    };
+                    if (kind == ScriptAction.TouchCancel)
+                    {
+                        e = new ScriptEvent(time, kind, lineNo);
+                        expected = 3;
+                    }
+                    else if (kind == ScriptAction.TouchUp && parts.Length == 4)
+                    {
+                        e = new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3) };
+                        expected = 4;
+                    }
+                    else
+                    {
+                        e = new ScriptEvent(time, kind, lineNo) { Pointer = Pointer(3), X = Num(4), Y = Num(5), HasPosition = true };
+                        expected = 6;
+                    }
                     break;
                 case "tap":
                     e = new ScriptEvent(time, ScriptAction.Tap, lineNo) { X = Num(2), Y = Num(3) };
                     expected = 4;
                     break;
                 case "text":
-                    e = new ScriptEvent(time, ScriptAction.Text, lineNo) { Name = line[(line.IndexOf("text", StringComparison.Ordinal) + 4)..].Trim() };
+                    e = new ScriptEvent(time, ScriptAction.Text, lineNo) { Name = UnescapeText(line[(line.IndexOf("text", StringComparison.Ordinal) + 4)..].Trim()) };
                     expected = parts.Length;
                     break;
                 case "screenshot":
                     e = new ScriptEvent(time, ScriptAction.Screenshot, lineNo) { Name = Arg(2) };
+                    expected = 3;
+                    break;
+                case "backspace" or "submit" or "blur":
+                    e = new ScriptEvent(time, command switch { "backspace" => ScriptAction.Backspace, "submit" => ScriptAction.Submit, _ => ScriptAction.Blur }, lineNo);
+                    expected = 2;
+                    break;
+                case "seed":
+                    if (time != 0f) throw Bad("the seed is set at time 0");
+                    if (events.Any(x => x.Action == ScriptAction.Seed)) throw Bad("a second seed");
+                    e = new ScriptEvent(time, ScriptAction.Seed, lineNo)
+                    {
+                        Seed = int.TryParse(Arg(2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed) ? seed : throw Bad($"'{Arg(2)}' is not a whole number"),
+                    };
                     expected = 3;
                     break;
                 case "quit":
@@ -103,6 +141,31 @@ public static class InputScript
         }
         // Stable: events at the same time keep their order in the file.
         return events.OrderBy(e => e.Time).ToList();
+    }
+
+    /// <summary>The seed a script asks for, if any.</summary>
+    public static int? SeedOf(IEnumerable<ScriptEvent> events) =>
+        events.FirstOrDefault(e => e.Action == ScriptAction.Seed) is { } s ? s.Seed : null;
+
+    /// <summary>Typed text on one line: <c>\s</c> a space, <c>\t</c> a tab, <c>\n</c> a new line, <c>\\</c> a backslash.</summary>
+    public static string EscapeText(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text)
+            sb.Append(c switch { '\\' => "\\\\", ' ' => "\\s", '\t' => "\\t", '\n' => "\\n", '\r' => "\\r", _ => c.ToString() });
+        return sb.ToString();
+    }
+
+    public static string UnescapeText(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\' || i + 1 == text.Length) { sb.Append(text[i]); continue; }
+            char n = text[++i];
+            sb.Append(n switch { 's' => ' ', 't' => '\t', 'n' => '\n', 'r' => '\r', '\\' => '\\', _ => n });
+        }
+        return sb.ToString();
     }
 }
 
@@ -123,13 +186,18 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
     /// <summary>The script asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
+    private InputFeed? _ownFeed;
+
     /// <summary>Applies the events due by <paramref name="elapsed"/> seconds; call before each frame.</summary>
-    public void Apply(Engine engine, float elapsed, int windowHeight)
+    public void Apply(Engine engine, float elapsed, int windowHeight) =>
+        Apply(_ownFeed is { } f && f.Engine == engine ? f : _ownFeed = new InputFeed(engine), elapsed, windowHeight);
+
+    /// <summary>Applies the events due by <paramref name="elapsed"/> seconds through <paramref name="feed"/>.</summary>
+    public void Apply(InputFeed feed, float elapsed, int windowHeight)
     {
-        var input = engine.Input;
         if (_releaseTap)
         {
-            engine.UI.PointerUp(TapPointer, _tapAt);
+            feed.TouchUp(TapPointer, _tapAt);
             _releaseTap = false;
         }
         while (_next < events.Count && events[_next].Time <= elapsed + 1e-5f)
@@ -138,27 +206,29 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
             var at = new Vector2(e.X, windowHeight - e.Y);
             switch (e.Action)
             {
-                case ScriptAction.KeyDown: input.PressKey(e.Key); input.SetDeviceKey(e.Key, true); break;
-                case ScriptAction.KeyUp: input.ReleaseKey(e.Key); input.SetDeviceKey(e.Key, false); break;
-                case ScriptAction.ButtonDown: input.PressButton(e.Name); break;
-                case ScriptAction.ButtonUp: input.ReleaseButton(e.Name); break;
-                case ScriptAction.Axis: input.SetAxis(e.Name, e.X); break;
-                case ScriptAction.Look:
-                    input.AddAxisDelta(TouchInput.MouseX, e.X);
-                    input.AddAxisDelta(TouchInput.MouseY, e.Y);
-                    break;
-                case ScriptAction.TouchDown: _touchAt[e.Pointer] = at; engine.UI.PointerDown(e.Pointer, at); break;
-                case ScriptAction.TouchMove: _touchAt[e.Pointer] = at; engine.UI.PointerMove(e.Pointer, at); break;
+                case ScriptAction.KeyDown: feed.Key(e.Key, true, e.Device); break;
+                case ScriptAction.KeyUp: feed.Key(e.Key, false, e.Device); break;
+                case ScriptAction.ButtonDown: feed.Button(e.Name, true); break;
+                case ScriptAction.ButtonUp: feed.Button(e.Name, false); break;
+                case ScriptAction.Axis: feed.Axis(e.Name, e.X); break;
+                case ScriptAction.Look: feed.Look(e.X, e.Y); break;
+                case ScriptAction.TouchDown: _touchAt[e.Pointer] = at; feed.TouchDown(e.Pointer, at); break;
+                case ScriptAction.TouchMove: _touchAt[e.Pointer] = at; feed.TouchMove(e.Pointer, at); break;
                 case ScriptAction.TouchUp:
-                    if (_touchAt.Remove(e.Pointer, out var last)) engine.UI.PointerUp(e.Pointer, last);
+                    if (_touchAt.Remove(e.Pointer, out var last) || e.HasPosition) feed.TouchUp(e.Pointer, e.HasPosition ? at : last);
                     break;
+                case ScriptAction.TouchCancel: _touchAt.Clear(); feed.CancelTouches(); break;
                 case ScriptAction.Tap:
-                    engine.UI.PointerDown(TapPointer, at);
+                    feed.TouchDown(TapPointer, at);
                     _tapAt = at;
                     _releaseTap = true;
                     return; // the release comes next frame; later events wait for it
-                case ScriptAction.Text: engine.UI.TypeText(e.Name); break;
                 case ScriptAction.Screenshot: ScreenshotRequest = e.Name; break;
+                case ScriptAction.Text: feed.Text(e.Name); break;
+                case ScriptAction.Backspace: feed.Backspace(); break;
+                case ScriptAction.Submit: feed.Submit(); break;
+                case ScriptAction.Blur: _touchAt.Clear(); feed.Blur(); break;
+                case ScriptAction.Seed: break; // read before the engine starts
                 case ScriptAction.Quit: QuitRequested = true; break;
             }
         }

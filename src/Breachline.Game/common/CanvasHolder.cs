@@ -9,7 +9,15 @@ public sealed class CanvasHolder : Behaviour
     public GameObject? RDSDot;
     public GameObject? HOLODot;
 
-    protected override void Awake() => DisableDot();
+    protected override void Awake()
+    {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
+        DisableDot();
+    }
+
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     /// <summary>Shows one dot: 1 ACOG, 2 RDS, 3 HOLO; any other value does nothing.</summary>
     public void EnableDot(int index)

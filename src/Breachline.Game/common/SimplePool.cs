@@ -21,8 +21,13 @@ public sealed class SimplePool : Behaviour
 
     private List<GameObject>[] _copies = [];
 
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
+
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         // Copies are built under an inactive holder, so none of them wakes before it is given out.
         var holder = Engine.CreateObject("pool staging", Transform);
         holder.SetActive(false);

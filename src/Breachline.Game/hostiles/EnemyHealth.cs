@@ -1,9 +1,10 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.Hostiles;
 
 /// <summary>A hostile's health: the one entry through which anything hurts it.</summary>
-public sealed class EnemyHealth : Behaviour
+public sealed class EnemyHealth : Behaviour, IHitReceiver
 {
     /// <summary>Remaining health; negative on overkill.</summary>
     public float Health = 100f;
@@ -18,4 +19,6 @@ public sealed class EnemyHealth : Behaviour
         Health -= DMG;
         if (Health <= 0f) Dead = true;
     }
+
+    void IHitReceiver.ReceiveHit(in HitInfo hit) => GetDamage(hit.Damage);
 }

@@ -18,9 +18,14 @@ public sealed class NetViewObjectManager : Behaviour
 
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         pv ??= GetComponent<NetworkView>();
-        manager = FindObjectOfType<Manager>();
+        manager = MissionContext.Of(Engine).Manager;
     }
+
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     /// <summary>Every component of type <typeparamref name="T"/> below the roots of all loaded scenes, inactive ones included.</summary>
     public static List<T> FindObjectsOfTypeAllNew<T>(Engine engine) where T : class
@@ -64,9 +69,9 @@ public sealed class NetViewObjectManager : Behaviour
 /// <summary>Marks a scene object that scene events may remove on every device.</summary>
 public sealed class NetViewDestroy : Behaviour
 {
-    public void DestroyObjectNow() => FindObjectOfType<NetViewObjectManager>()?.DestroyObjectNow(this);
+    public void DestroyObjectNow() => MissionContext.Of(Engine).ObjectManager?.DestroyObjectNow(this);
 
-    public void Deactivate() => FindObjectOfType<NetViewObjectManager>()?.DeactivateObjectNow(this);
+    public void Deactivate() => MissionContext.Of(Engine).ObjectManager?.DeactivateObjectNow(this);
 }
 
 /// <summary>Keeps a player's floating name turned toward the local camera.</summary>

@@ -36,7 +36,7 @@ public sealed partial class FollowRotation : Behaviour
     protected override void Awake()
     {
         player ??= GetComponentInParent<Player>();
-        m ??= FindObjectOfType<Manager>();
+        m ??= MissionContext.Of(Engine).Manager;
     }
 
     protected override void Update()

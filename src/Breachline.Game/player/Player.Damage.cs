@@ -1,10 +1,11 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.Players;
 
 /// <summary>Damage taken and the screen glitch.</summary>
-public sealed partial class Player
+public sealed partial class Player : IHitReceiver
 {
     /// <summary>A hit, scaled by difficulty (easy halves, hard doubles): the view shakes, the body stops, health falls to no less than 0.</summary>
     public void TakeDamage(int Damage)
@@ -17,6 +18,9 @@ public sealed partial class Player
         // Leaving the drone or minicam view on a hit is called from here.
         if (health <= 0) health = 0;
     }
+
+    /// <summary>A hit from the one hit path: its damage, cut to whole points, through <see cref="TakeDamage"/>.</summary>
+    void IHitReceiver.ReceiveHit(in HitInfo hit) => TakeDamage((int)hit.Damage);
 
     /// <summary>The screen glitches for <paramref name="time"/> seconds; a later glitch extends it.</summary>
     public void GlitchScreenFunc(int time)

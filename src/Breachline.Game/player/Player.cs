@@ -89,7 +89,18 @@ public sealed partial class Player : Behaviour
         rb ??= GetComponent<Rigidbody>();
         rbfps ??= GetComponent<RigidbodyFirstPersonController>();
         pv ??= GetComponentInParent<NetworkView>();
+        if (Enabled && IsOwn) MissionSlots.Of(Engine).Set(this);
     }
+
+    /// <summary>This instance is the one the local device plays (offline, or its view is controlled here).</summary>
+    private bool IsOwn => pv is null || pv.IsMine;
+
+    protected override void OnEnable()
+    {
+        if (IsOwn) MissionSlots.Of(Engine).Set(this);
+    }
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     protected override void Start()
     {
@@ -112,7 +123,7 @@ public sealed partial class Player : Behaviour
         canvasAnims = FindWithTag(Tags.CanvasAnim)?.GetComponent<Animator>();
         Engine.Net.LocalPlayer?.SetScore(0);
 
-        manager = FindObjectOfType<Manager>();
+        manager = MissionContext.Of(Engine).Manager;
         if (manager is not null)
         {
             manager.player = this;

@@ -30,7 +30,7 @@ public sealed class DetectObsParent : Behaviour
 
     protected override void Start()
     {
-        m = FindObjectOfType<Manager>();
+        m = MissionContext.Of(Engine).Manager;
         Enemy = GameObject.GetComponentInParent<EnemyHealth>(includeInactive: true);
         offsetPlayer = Axes.Up * 0.7f;
     }

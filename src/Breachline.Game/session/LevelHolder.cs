@@ -82,15 +82,21 @@ public sealed partial class LevelHolder : Behaviour
     /// <summary>Plays the ambience and the crash by name.</summary>
     public AudioManager? audioManager;
 
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
+
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         pv = GetComponent<NetworkView>();
         lives = 3;
         Light?.SetActive(false);
         if (isPvP) NightLightPvP?.SetActive(false);
-        manager = FindObjectOfType<Manager>();
-        objective = FindObjectOfType<ObjectiveManager>();
-        audioManager = FindObjectOfType<AudioManager>();
+        var context = MissionContext.Of(Engine);
+        manager = context.Manager;
+        objective = context.Objective;
+        audioManager = context.Audio;
         manager?.ChangeMap();
 
         if (!isPvP)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.Players;
 using Breachline.Game.Sensing;
 using Breachline.Platform;
@@ -88,8 +89,13 @@ public sealed partial class Manager : Behaviour
     /// <summary>The map scene of an index, or null when it has none.</summary>
     public static string? MapSceneOf(int index) => Maps.TryGetValue(index, out var m) ? m.Scene : null;
 
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
+
     protected override void Awake()
     {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
         _profile = Profile.Of(Engine);
         if (Menu) return;
         foreach (var board in MissionBriefings) board.SetActive(false);
@@ -161,42 +167,28 @@ public sealed partial class Manager : Behaviour
         class_index = _profile.CurrentClass;
         var c = classes[class_index];
         player.health = c.Health;
-        player.GrenadeAmount = c.Grenade_Amount;
-        player.FlashAmount = c.Flashbang_Amount;
-        player.EMPAmount = c.EMP_Amount;
-        player.DroneAmount = c.Drone_Amount;
-        player.MinicamAmount = c.Minicam_Amount;
-        player.Breach_Amount = c.BreachCharge_Amount;
-        player.WallBreach_Amount = c.WallBreachCharge_Amount;
-        player.NoiseMakerAmount = c.GasGrenade_Amount;
-        player.AdrenalineHealth_Amount = c.AdrenalineHealth_Amount;
-        player.ShieldHp = c.RiotShieldHP;
-        player.ThermalVisionAmount = c.ThermalVisionAmount;
-        player.ammoBag_amount = c.AmmoBagAmount;
+        foreach (var row in GadgetCatalogue.Rows) player.SetGadgetAmount(row.Id, ClassGadgets.Amount[(int)row.Id](c));
 
         bool first = true;
-        void Give(float amount, Action<KeyCode> setKey)
+        foreach (var row in GadgetCatalogue.Rows)
         {
-            if (amount <= 0f) return;
+            if (player.GadgetAmount(row.Id) <= 0f) continue;
             var key = first ? KeyCode.Alpha1 : KeyCode.Alpha2;
             first = false;
-            setKey(key);
+            player.SetGadgetKey(row.Id, key);
             AssignButton(key);
         }
-        var p = player;
-        Give(p.GrenadeAmount, k => p.Grenade_Key = k);
-        Give(p.FlashAmount, k => p.Flashbang_Key = k);
-        Give(p.EMPAmount, k => p.EMP_Key = k);
-        Give(p.DroneAmount, k => p.Drone_Key = k);
-        Give(p.MinicamAmount, k => p.MiniCam_Key = k);
-        Give(p.Breach_Amount, k => p.Breach_Key = k);
-        Give(p.WallBreach_Amount, k => p.WallBreach_Key = k);
-        Give(p.NoiseMakerAmount, k => p.NoiseMaker_Key = k);
-        Give(p.AdrenalineHealth_Amount, k => p.AdrenalineHealth_Key = k);
-        Give(p.ShieldHp, k => p.RiotShield_Key = k);
-        Give(p.ThermalVisionAmount, k => p.ThermalVision_Key = k);
-        Give(p.ammoBag_amount, k => p.AmmoBag_Key = k);
     }
+
+    /// <summary>The class record's amount and the manager's picture of each catalogue row, bound once.</summary>
+    private static class ClassGadgets
+    {
+        public static readonly Func<ClassObject, float>[] Amount = [.. GadgetCatalogue.Rows.Select(r => FieldAccess.Getter<ClassObject, float>(r.ClassField))];
+        public static readonly Func<Manager, Sprite?>[] Picture = [.. GadgetCatalogue.Rows.Select(r => FieldAccess.Getter<Manager, Sprite?>(r.Picture))];
+    }
+
+    /// <summary>The picture of a gadget, as set in the scene.</summary>
+    public Sprite? GadgetPicture(Gadget g) => ClassGadgets.Picture[(int)g](this);
 
     /// <summary>Alpha1 picks the first gadget button, Alpha2 the second; other keys have no button.</summary>
     public void AssignButton(KeyCode key)
@@ -209,39 +201,19 @@ public sealed partial class Manager : Behaviour
     public void AssignSprite(KeyCode key, TouchButton? button)
     {
         if (player is null || button is null) return;
-        var p = player;
-        (KeyCode Key, Sprite? Picture)[] order =
-        [
-            (p.Grenade_Key, Grenade), (p.Flashbang_Key, Flashbang), (p.EMP_Key, EMP), (p.Drone_Key, Drone),
-            (p.MiniCam_Key, Minicam), (p.Breach_Key, BreachCharge), (p.NoiseMaker_Key, Noisemaker),
-            (p.AdrenalineHealth_Key, AdrenalineHealth), (p.WallBreach_Key, WallBreachCharge),
-            (p.RiotShield_Key, RiotShield), (p.ThermalVision_Key, ThermalVision), (p.AmmoBag_Key, AmmoBag),
-        ];
-        foreach (var (k, picture) in order)
-            if (k == key) button.NeutralSprite = picture;
+        foreach (var row in GadgetCatalogue.InPictureOrder)
+            if (player.GadgetKey(row.Id) == key) button.NeutralSprite = GadgetPicture(row.Id);
     }
 
     /// <summary>A test switch: 100 of every gadget on fixed keys.</summary>
     public void TestAbilities()
     {
         if (player is null) return;
-        var p = player;
-        p.Breach_Amount = p.GrenadeAmount = p.DroneAmount = p.MinicamAmount = p.FlashAmount = p.WallBreach_Amount =
-            p.AdrenalineHealth_Amount = p.ammoBag_amount = p.EMPAmount = p.NoiseMakerAmount = 100;
-        p.ThermalVisionAmount = 100f;
-        p.ShieldHp = 100f;
-        p.Breach_Key = KeyCode.Alpha1;
-        p.Grenade_Key = KeyCode.Alpha2;
-        p.Drone_Key = KeyCode.Alpha3;
-        p.MiniCam_Key = KeyCode.Alpha4;
-        p.Flashbang_Key = KeyCode.Alpha5;
-        p.WallBreach_Key = KeyCode.Alpha6;
-        p.AdrenalineHealth_Key = KeyCode.Alpha7;
-        p.RiotShield_Key = KeyCode.Alpha8;
-        p.ThermalVision_Key = KeyCode.Alpha9;
-        p.AmmoBag_Key = KeyCode.Alpha0;
-        p.EMP_Key = KeyCode.T;
-        p.NoiseMaker_Key = KeyCode.N;
+        foreach (var row in GadgetCatalogue.Rows)
+        {
+            player.SetGadgetAmount(row.Id, GadgetCatalogue.TestAmount);
+            player.SetGadgetKey(row.Id, row.TestKey);
+        }
     }
 
     // ---- choosing and loading the map ----
@@ -284,7 +256,7 @@ public sealed partial class Manager : Behaviour
     /// <summary>The loaded map's level holder announces itself: register it and write the signs.</summary>
     public void ChangeMap()
     {
-        levelholder = FindObjectOfType<LevelHolder>();
+        levelholder = MissionContext.Of(Engine).LevelHolder;
         if (!IsPvP && levelindex >= 0 && levelindex < MissionBriefings.Count) MissionBriefings[levelindex].SetActive(true);
         if (mapText is not null && Maps.TryGetValue(levelindex, out var m) && m.Sign is not null) mapText.Content = m.Sign;
         if (roomcodeText is not null)

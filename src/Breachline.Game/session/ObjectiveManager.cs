@@ -1,3 +1,4 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.Session;
@@ -12,7 +13,15 @@ public sealed class ObjectiveManager : Behaviour
 
     public Manager? m;
 
-    protected override void Awake() => m ??= FindObjectOfType<Manager>();
+    protected override void Awake()
+    {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
+        m ??= MissionContext.Of(Engine).Manager;
+    }
+
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 
     /// <summary>Sets the objective text and moves the marker to <paramref name="position"/>.</summary>
     public void UpdateObjectiveMarker(string text, Transform? position)

@@ -27,7 +27,7 @@ public sealed partial class OffScreenIndicator : Behaviour
 
     protected override void LateUpdate()
     {
-        target ??= FindObjectOfType<ObjectiveManager>()?.CurObjective?.Transform;
+        target ??= MissionContext.Of(Engine).Objective?.CurObjective?.Transform;
         bool shown = pointer is not null && cam is { IsActiveAndEnabled: true } && target is not null && target.GameObject.ActiveInHierarchy;
         pointer?.GameObject.SetActive(shown);
         if (!shown) return;

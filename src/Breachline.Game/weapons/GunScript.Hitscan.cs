@@ -1,20 +1,20 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
-using Breachline.Game.Hostiles;
 using Breachline.Platform;
 
 namespace Breachline.Game.Weapons;
 
 /// <summary>
-/// The hitscan: one ray per bullet or pellet, dispatched by the tag of what it meets, and at most one
-/// continuation behind glass, cover or a shield. Only an aimed sniper shot carries on past such a surface.
+/// The hitscan: one ray per bullet or pellet, handed through the hit resolver to whatever it meets, and at most
+/// one continuation behind glass, cover or a shield. Only an aimed sniper shot carries on past such a surface.
 /// </summary>
 public sealed partial class GunScript
 {
     private const float ShotRange = 100f;
 
     private readonly RaycastHit[] _behind = new RaycastHit[2];
+    private readonly HitResolver _hits = new();
     private Collider? _lastHit;
 
     /// <summary>The muzzle's axis bent by the spread factors (not normalised).</summary>
@@ -44,31 +44,40 @@ public sealed partial class GunScript
         else if (!CastBeyond(newPos, dir, out hit)) return;
         _lastHit = hit.Collider;
 
-        var c = hit.Collider;
-        if (c.CompareTag(Tags.Wall) || c.CompareTag(Tags.UnPenetrable))
+        var r = _hits.Resolve(hit.Collider, manager is { IsPvP: true } ? HitRules.Avatars : HitRules.None);
+        switch (r.Kind)
         {
-            if (c.GetComponentInParent<BreakableWall>() is { IsGlass: true } glass)
-            {
-                glass.FragmentNow();
+            case HitKind.Glass:
+                r.Glass!.FragmentNow();
                 ShootRaycast(false, hit.Point, onward);
-            }
-            else PlaceWallImpact(hit);
+                break;
+            case HitKind.Solid:
+                PlaceWallImpact(hit);
+                break;
+            case HitKind.Cover or HitKind.Shield:
+                numberPenetrated += r.Penetration;
+                ShootRaycast(false, hit.Point, onward);
+                break;
+            case HitKind.HostileBody or HitKind.HostileHead:
+                Bleed(hit);
+                _hits.Deliver(r, Hit(hit, r, Dealt(r)));
+                break;
+            case HitKind.AvatarBody or HitKind.AvatarHead when r.Receiver is not null:
+                // Avatars take whole points; the avatar's receiver sends them to its owner.
+                Bleed(hit);
+                _hits.Deliver(r, Hit(hit, r, MathF.Truncate(Dealt(r))));
+                break;
+            case HitKind.Camera or HitKind.Mine or HitKind.Minicam:
+                _hits.Deliver(r, Hit(hit, r, GunDamage / (numberPenetrated + 1f)));
+                break;
         }
-        else if (c.CompareTag(Tags.Penetrable))
-        {
-            numberPenetrated += 0.2f;
-            ShootRaycast(false, hit.Point, onward);
-        }
-        else if (c.CompareTag(Tags.EnemyShield))
-        {
-            numberPenetrated += 30f;
-            ShootRaycast(false, hit.Point, onward);
-        }
-        else if (c.CompareTag(Tags.EnemyCollider)) HitHostile(hit, GunDamage);
-        else if (c.CompareTag(Tags.EnemyHeadCollider)) HitHostile(hit, GunDamage * 3f);
-        // Other players' avatars (in PvP), security cameras, mines, wire traps and minicams take their hits
-        // here as their components land; until then the shot ends on them like on anything else.
     }
+
+    /// <summary>The gun's damage on flesh: three times on a head, divided by the surfaces passed.</summary>
+    private float Dealt(in ResolvedHit r) => (r.Zone == HitZone.Head ? GunDamage * 3f : GunDamage) / (numberPenetrated + 1f);
+
+    private static HitInfo Hit(in RaycastHit hit, in ResolvedHit r, float damage) =>
+        new(damage, hit.Point, hit.Normal, r.Zone, HitSource.PlayerGun);
 
     /// <summary>A continuation from the surface just hit: the first collider along the way that is not that one.</summary>
     private bool CastBeyond(Vector3 from, Vector3 dir, out RaycastHit hit)
@@ -92,10 +101,9 @@ public sealed partial class GunScript
         impact.SetActive(true);
     }
 
-    private void HitHostile(RaycastHit hit, float damage)
+    private void Bleed(in RaycastHit hit)
     {
         if (BloodImpact is not null) Instantiate(BloodImpact, hit.Point, Rotation.LookRotation(hit.Normal));
-        hit.Collider.GetComponentInParent<EnemyHealth>()?.GetDamage(damage / (numberPenetrated + 1f));
     }
 
     /// <summary>Launches a pooled tracer from the muzzle along the same spread as this shot's ray.</summary>

@@ -178,15 +178,16 @@ public sealed partial class GunScript : Behaviour
     {
         HasSetup = true;
         anim ??= GetComponent<Animator>();
-        player ??= GetComponentInParent<Player>(includeInactive: true) ?? FindObjectOfType<Player>();
+        var context = MissionContext.Of(Engine);
+        player ??= GetComponentInParent<Player>(includeInactive: true) ?? context.LocalPlayer;
         rb ??= player?.rb ?? player?.GetComponent<Rigidbody>();
         rbfps ??= player?.rbfps ?? player?.GetComponent<RigidbodyFirstPersonController>();
-        manager ??= FindObjectOfType<Manager>();
+        manager ??= context.Manager;
         cam ??= player?.cam ?? GetComponentInParent<Camera>(includeInactive: true);
         camshake ??= GetComponentInParent<CameraShaker>(includeInactive: true) ?? player?.camshake;
-        canvasHolder ??= FindObjectOfType<CanvasHolder>();
-        pool ??= FindObjectOfType<SimplePool>();
-        audioManager ??= FindObjectOfType<AudioManager>();
+        canvasHolder ??= context.Canvas;
+        pool ??= context.Pool;
+        audioManager ??= context.Audio;
         if (rend2.Count == 0) rend2 = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
 
         currentammo = MagazineSize;

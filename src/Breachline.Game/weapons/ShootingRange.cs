@@ -1,4 +1,5 @@
 using Breachline.Game.Players;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
 namespace Breachline.Game.Weapons;
@@ -16,7 +17,7 @@ public sealed class ShootingRange : Behaviour
 
     protected override void Start()
     {
-        player ??= FindObjectOfType<Player>();
+        player ??= MissionContext.Of(Engine).LocalPlayer;
         Schedule(nameof(StartShooting), startDelay);
     }
 

@@ -247,10 +247,18 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>Templates being built, outermost first: a template that instances itself, directly or
+    /// through its sub-templates, is refused instead of recursing without end.</summary>
+    private readonly List<string> _building = new();
+
     private GameObject BuildTemplate(Template template, Transform? parent, Scene scene, List<(Component, ComponentData, BuildScope)> binds)
     {
         var scope = new BuildScope($"templates/{template.Path}.json");
-        return BuildObject(template.Root, parent, scene, scope, binds);
+        if (_building.Contains(template.Path))
+            throw new ContentException($"{scope.Source}: template '{template.Path}' instances itself ({string.Join(" > ", _building)} > {template.Path})");
+        _building.Add(template.Path);
+        try { return BuildObject(template.Root, parent, scene, scope, binds); }
+        finally { _building.RemoveAt(_building.Count - 1); }
     }
 
     private GameObject BuildObject(ObjectData d, Transform? parent, Scene scene, BuildScope scope, List<(Component, ComponentData, BuildScope)> binds)

@@ -9,29 +9,32 @@ namespace Breachline.Game.Tests.Players;
 public class PlayerTemplateTests
 {
     [Fact]
-    public void The_player_template_wires_its_rig_and_runs_a_level_without_a_warning()
+    public void The_player_template_wires_its_rig_and_runs_a_level_of_the_mission_without_a_warning()
     {
-        using var rig = PlayerRig.Create(manager: true, hud: true);
+        using var rig = MissionRig.Create();
+        var body = rig.Player.rb!;
+        var controller = rig.Player.rbfps!;
         var p = rig.Player;
         var root = p.GameObject;
 
         Assert.Equal((Tags.Player, "Player"), (root.Tag, rig.Engine.Layers.LayerToName(root.Layer)));
         Assert.NotNull(root.GetComponent<NetworkView>());
-        Assert.True(rig.Body.Interpolate);
-        Assert.Equal(RigidbodyConstraints.FreezeRotation, rig.Body.Constraints);
+        Assert.True(body.Interpolate);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, body.Constraints);
         Assert.Equal(2f, p.cc!.Height);
-        Assert.Same(p.CamRotation!.Transform, rig.Controller.cam);
+        Assert.Same(p.CamRotation!.Transform, controller.cam);
         Assert.Same(p.CamRotation.GetComponent<Animator>(), p.LeanCamera);
         Assert.Equal((Tags.MainCamera, 90f), (p.cam!.Tag, p.cam.FieldOfView));
         Assert.NotNull(p.cam.GetComponent<AudioListener>());
         Assert.Same(p.cam.GetComponent<CameraShaker>(), p.camshake);
-        Assert.Equal([Tags.Wall, Tags.Wall], new[] { rig.Controller.DetectGround!.ObjectTagName, rig.Controller.DetectStair!.ObjectTagName });
+        Assert.Equal([Tags.Wall, Tags.Wall], new[] { controller.DetectGround!.ObjectTagName, controller.DetectStair!.ObjectTagName });
         Assert.False(p.Gadgets!.ActiveSelf);
         Assert.NotNull(p.wep);
-        Assert.Same(p, rig.Manager!.player);
+        Assert.Same(p, rig.Manager.player);
         Assert.Same(p.canvasAnims, rig.Engine.FindWithTag(Tags.CanvasAnim)!.GetComponent<Animator>());
 
         // Walk, sprint, lean, look, be placed: every animator parameter and state the rig uses exists.
+        p.IsAction = false;   // hands free, as the level start leaves them
         rig.Stick(0.5f, 1f);
         rig.Seconds(0.5f);
         rig.Input.PressKey(KeyCode.B);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
 
@@ -24,6 +25,11 @@ public class SessionIntegrationTests
         Assert.Equal("Office", guestManager.levelholder!.GameObject.Name);
         Assert.Equal("Code : 3456", guestManager.roomcodeText!.Content);
         h.Until(() => guestManager.playersReadytext!.Content == "2/4 Players");
+        foreach (var e in new[] { host, guest })
+        {
+            Assert.Equal(2, e.FindObjectsOfType<Player>().Count);
+            Assert.True(MissionContext.Of(e).LocalPlayer is { pv.IsMine: true }, "the context's own player is another device's");
+        }
 
         // Only the master starts the level: a non-master's L does nothing.
         guest.Input.PressKey(KeyCode.L);

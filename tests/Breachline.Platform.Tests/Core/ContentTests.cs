@@ -163,6 +163,35 @@ public class ContentTests
     }
 
     [Fact]
+    public void A_template_instances_sub_templates_adds_children_to_them_and_reaches_into_them()
+    {
+        var engine = EngineWith(
+            ("templates/Parts/Sight.json", """{ "name": "Sight", "children": [ { "name": "Rear", "position": [0, 1, 0] } ] }"""),
+            ("templates/Parts/Arms.json", """{ "name": "Arms", "children": [ { "name": "Hand", "components": [ { "type": "Door", "openAngle": 3 } ] } ] }"""),
+            ("templates/Gun.json", """
+            { "name": "Gun", "components": [ { "type": "Door", "leaf": { "ref": "Iron" }, "pivot": { "ref": "Iron/Post" }, "partner": { "ref": "Arms/Hand" } } ],
+              "children": [ { "name": "Model", "position": [0, 0, 2], "children": [
+                { "template": "Parts/Sight", "name": "Iron", "active": false, "children": [ { "name": "Post", "position": [0, 0, 5] } ] },
+                { "template": "Parts/Arms" },
+              ] } ] }
+            """),
+            ("templates/Loop/A.json", """{ "name": "A", "children": [ { "template": "Loop/B" } ] }"""),
+            ("templates/Loop/B.json", """{ "name": "B", "children": [ { "template": "Loop/A" } ] }"""));
+
+        var gun = engine.Instantiate("Gun", Vector3.Zero, Quaternion.Identity);
+        var door = gun.GetComponent<Door>()!;
+        var iron = door.leaf!;
+        Assert.Equal(("Iron", false), (iron.Name, iron.ActiveSelf));
+        Assert.Equal(["Rear", "Post"], Enumerable.Range(0, iron.Transform.ChildCount).Select(i => iron.Transform.GetChild(i).GameObject.Name));
+        Assert.Equal(new Vector3(0, 0, 7), door.pivot!.Position);
+        Assert.Equal(new Vector3(0, 1, 2), iron.Transform.Find("Rear")!.Position);
+        Assert.Equal(3f, door.partner!.openAngle); // the sub-template's own values, default name from its path
+
+        var loop = Assert.Throws<ContentException>(() => engine.Instantiate("Loop/A", Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("Loop/A > Loop/B > Loop/A", loop.Message);
+    }
+
+    [Fact]
     public void Unsafe_or_unknown_template_paths_are_refused()
     {
         var engine = EngineWith(("templates/Ok.json", """{ "name": "Ok" }"""));
