@@ -1,3 +1,4 @@
+using Breachline.Game.Common;
 using Breachline.Game.Session;
 using Breachline.Platform;
 
@@ -127,36 +128,27 @@ public sealed partial class ManagerMenu
 
     // ---- class gadgets ----
 
-    /// <summary>The class's gadgets in display order: label, whether the amount is shown, amount, picture.</summary>
-    private IEnumerable<(string Label, bool Counted, int Amount, Sprite? Picture)> GadgetsOf(ClassObject c)
-    {
-        var m = manager;
-        yield return ("手雷 x", true, c.Grenade_Amount, m?.Grenade);
-        yield return ("闪光弹 x", true, c.Flashbang_Amount, m?.Flashbang);
-        yield return ("EMP x", true, c.EMP_Amount, m?.EMP);
-        yield return ("Drone x", true, c.Drone_Amount, m?.Drone);
-        yield return ("Minicam x", true, c.Minicam_Amount, m?.Minicam);
-        yield return ("Breach Charge x", true, c.BreachCharge_Amount, m?.BreachCharge);
-        yield return ("Wall Charge x", true, c.WallBreachCharge_Amount, m?.WallBreachCharge);
-        yield return ("Adrenaline x", true, c.AdrenalineHealth_Amount, m?.AdrenalineHealth);
-        yield return ("Riot Shield", false, c.RiotShieldHP, m?.RiotShield);
-        yield return ("Thermal Vision", false, c.ThermalVisionAmount, m?.ThermalVision);
-        yield return ("Ammo Bag", false, c.AmmoBagAmount, m?.AmmoBag);
-        yield return ("Tear Gas x", true, c.GasGrenade_Amount, m?.Noisemaker);
-    }
+    /// <summary>Each catalogue row's amount in a class record, bound once.</summary>
+    private static readonly Func<ClassObject, float>[] ClassAmount =
+        [.. GadgetCatalogue.Rows.Select(r => FieldAccess.Getter<ClassObject, float>(r.ClassField))];
 
-    /// <summary>The first gadget the class carries goes to slot 1, every later one overwrites slot 2; an unfilled slot keeps what it showed.</summary>
+    /// <summary>
+    /// The class's gadgets in the shop's order: the first it carries goes to slot 1, every later one
+    /// overwrites slot 2; an unfilled slot keeps what it showed. Pictures come from the menu scene's manager.
+    /// </summary>
     public void UpdateClassIcons()
     {
         if (currentClassIndex < 0 || currentClassIndex >= classes.Count) return;
+        var cls = classes[currentClassIndex];
         bool first = true;
-        foreach (var (label, counted, amount, picture) in GadgetsOf(classes[currentClassIndex]))
+        foreach (var row in GadgetCatalogue.InShopOrder)
         {
+            int amount = (int)ClassAmount[(int)row.Id](cls);
             if (amount <= 0) continue;
-            string text = counted ? T(label) + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : label;
+            string text = row.ShopShowsAmount ? T(row.ShopLabel) + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : row.ShopLabel;
             var (slot, image) = first ? (Ability1, Ability1Image) : (Ability2, Ability2Image);
             if (slot is not null) slot.Content = text;
-            if (image is not null && picture is not null) image.Sprite = picture;
+            if (image is not null && manager?.GadgetPicture(row.Id) is { } picture) image.Sprite = picture;
             first = false;
         }
     }
