@@ -45,7 +45,13 @@ public sealed class HouseAdPanel : Behaviour
             return;
         }
         _finished = true;
-        if (countdown is not null) countdown.Content = rewarded ? "Reward earned" : "";
+        // An advert that pays nothing goes away by itself, so it never waits on a player in the middle of a mission.
+        if (!rewarded)
+        {
+            Close();
+            return;
+        }
+        if (countdown is not null) countdown.Content = "Reward earned";
         closeButton?.SetActive(true);
     }
 

@@ -195,19 +195,12 @@ public class RewardAdsTests
         rig.Engine.App.SetFocus(true);
         rig.Step(1);
         Assert.NotNull(rig.Engine.FindObjectOfType<HouseAdPanel>());
-        rig.Step(200);
-        Assert.Null(rig.Engine.FindObjectOfType<HouseAdPanel>() is { closeButton.ActiveSelf: true } p ? Close(p, rig) : null);
+        rig.Step(150);
+        Assert.Null(rig.Engine.FindObjectOfType<HouseAdPanel>());   // it closed itself after its two seconds
         rig.Engine.App.SetFocus(false);
         rig.Engine.App.SetFocus(true);
         rig.Step(1);
         Assert.Null(rig.Engine.FindObjectOfType<HouseAdPanel>());
-    }
-
-    private static HouseAdPanel? Close(HouseAdPanel p, MenuRig rig)
-    {
-        p.Close();
-        rig.Step(1);
-        return rig.Engine.FindObjectOfType<HouseAdPanel>();
     }
 
     [Fact]
