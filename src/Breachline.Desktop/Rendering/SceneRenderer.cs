@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, int> _litLoc = new(), _postLoc = new();
     private Matrix4x4 _view, _projection;
     private float _renderScale = 1f;
+    private readonly ShadowPass _shadows = new();
+    private bool _shadowsDrawn;
 
     /// <summary>Draw calls of the last frame (merged cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
@@ -37,6 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _post = Rl.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _material = Rl.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        // The sun's shadow map rides in the material's second map slot.
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(_lit, "shadowMap");
     }
 
     private int Loc(Rl.Shader shader, Dictionary<string, int> cache, string name)
@@ -60,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = _engine.Render.Registry;
         _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
+        _shadowsDrawn = _engine.Render.SunShadows && Camera.FindMain(_engine) is { } main
+            && _shadows.Render(main, reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional), _batcher, reg.Renderers, _meshes, ref _material);
+        if (_shadowsDrawn) _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadows.Texture;
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
         foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, tw, th);
@@ -189,6 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
         SetLit("sunDir", sun is null ? new Vector3(0, -1, 0) : Handedness.Point(sun.Transform.Forward));
         SetLit("sunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
+        SetLit("shadowOn", _shadowsDrawn ? 1f : 0f);
+        if (_shadowsDrawn) Rl.Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLoc, "lightVP"), Handedness.ToRaylib(_shadows.LightViewProjection));
 
         var camPos = cam.Transform.Position;
         var points = reg.Lights.Where(l => l.Type != LightType.Directional && l.Range > 0f)
@@ -338,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batcher.Dispose();
+        _shadows.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         Rl.Raylib.UnloadShader(_lit);

@@ -59,6 +59,7 @@ public sealed partial class Settings : Behaviour
         {
             // The mission keeps the level the menu chose, also when it was entered straight from the command line.
             Application.RenderResolution = ResolutionOf(_profile.GfxSetting);
+            Engine.Render.SunShadows = SunShadowsFor(_profile);
             if (TransparencyTarget is not null) TransparencyTarget.Alpha = TransparencyOf(_profile);
         }
     }
@@ -109,7 +110,11 @@ public sealed partial class Settings : Behaviour
         HighMark?.SetActive(GFXindex == 2);
         // The level sets the size the scene is drawn at; the window itself is the desktop's own setting.
         if (ResolutionOf(GFXindex) is { } r) Application.RenderResolution = r;
+        Engine.Render.SunShadows = SunShadowsFor(_profile);
     }
+
+    /// <summary>The sun casts shadows when they are on, at the medium and high graphics levels.</summary>
+    public static bool SunShadowsFor(Profile profile) => profile.Shadows == 1 && profile.GfxSetting >= 1;
 
     public void VeryLowGraphics() => SetGraphics(-1);
     public void LowGraphics() => SetGraphics(0);
@@ -141,6 +146,7 @@ public sealed partial class Settings : Behaviour
         _profile.Shadows = next;
         Application.QualityLevel = next;
         ShadowMark?.SetActive(next == 1);
+        Engine.Render.SunShadows = SunShadowsFor(_profile);
     }
 
     public void ChangeTransparecy()

@@ -92,8 +92,16 @@ public class SettingsTests
         var s = rig.Settings;
         s.HighRend();
         Assert.Equal((2, true, false), (rig.Profile.RenderDistance, s.Rend_HighMark!.ActiveSelf, s.Rend_LowMark!.ActiveSelf));
+        Assert.False(rig.Engine.Render.SunShadows);
         s.UpdateShadows();
         Assert.Equal((1, 1, true), (rig.Profile.Shadows, rig.Engine.App.QualityLevel, s.ShadowMark!.ActiveSelf));
+        Assert.True(rig.Engine.Render.SunShadows);
+        s.LowGraphics();
+        Assert.False(rig.Engine.Render.SunShadows);     // the sun casts shadows at the medium and high levels only
+        s.HighGraphics();
+        Assert.True(rig.Engine.Render.SunShadows);
+        s.UpdateShadows();
+        Assert.False(rig.Engine.Render.SunShadows);
         s.UpdateShadows();
         Assert.Equal((0, 0, false), (rig.Profile.Shadows, rig.Engine.App.QualityLevel, s.ShadowMark.ActiveSelf));
         rig.Profile.Shadows = 5;
