@@ -101,9 +101,8 @@ public class SettingsTests
         s.HighGraphics();
         Assert.True(rig.Engine.Render.SunShadows);
         s.UpdateShadows();
-        Assert.False(rig.Engine.Render.SunShadows);
-        s.UpdateShadows();
         Assert.Equal((0, 0, false), (rig.Profile.Shadows, rig.Engine.App.QualityLevel, s.ShadowMark.ActiveSelf));
+        Assert.False(rig.Engine.Render.SunShadows);
         rig.Profile.Shadows = 5;
         s.UpdateShadows();
         Assert.Equal(5, rig.Profile.Shadows);
