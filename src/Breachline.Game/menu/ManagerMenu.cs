@@ -109,13 +109,22 @@ public sealed partial class ManagerMenu : Behaviour
         UpdateStats();
         if (error is not null) error.Content = "";
         Application.CursorLocked = false;
+        _language = Language.Of(Engine).Version;
     }
 
     protected override void Update()
     {
         Application.CursorLocked = false;
         if (Server is not null) Server.Content = T(RegionName(serverIndex));
+        // A change of language rewrites the texts the menu wrote itself.
+        var lang = Language.Of(Engine).Version;
+        if (lang == _language) return;
+        _language = lang;
+        UpdateUnlockedStuff();
+        UpdateStats();
     }
+
+    private int _language;
 
     /// <summary>A text of the menu in the chosen language.</summary>
     private string T(string written) => Language.Of(Engine).Text(written);
