@@ -57,8 +57,8 @@ public sealed partial class Settings : Behaviour
         if (Menu) GraphicsSetUp();
         else
         {
-            // The mission keeps the level the menu chose, also when it was entered straight from the command line.
-            Application.RenderResolution = ResolutionOf(_profile.GfxSetting);
+            // The mission keeps the level the menu chose; a profile that never saw the menu has the default level.
+            Application.RenderResolution = ResolutionOf(_profile.Height == 0 ? 1 : _profile.GfxSetting);
             Engine.Render.SunShadows = SunShadowsFor(_profile);
             if (TransparencyTarget is not null) TransparencyTarget.Alpha = TransparencyOf(_profile);
         }

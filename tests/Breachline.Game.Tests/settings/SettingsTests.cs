@@ -215,6 +215,16 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData(0, 0, 960, 540)]      // never saw the menu: the default level
+    [InlineData(720, 0, 640, 360)]
+    [InlineData(720, -1, 480, 270)]
+    public void The_mission_draws_at_the_stored_graphics_level(int height, int level, int w, int h)
+    {
+        using var e = Mission(p => { p.Height = height; p.GfxSetting = level; });
+        Assert.Equal((w, h), e.App.RenderResolution);
+    }
+
+    [Theory]
     [InlineData("garbageI")]
     [InlineData("1I2I0I")]
     [InlineData("NaNINaNINaNI")]
