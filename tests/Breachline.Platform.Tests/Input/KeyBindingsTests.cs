@@ -57,3 +57,32 @@ public class KeyBindingsTests
         Assert.Equal(KeyCode.B, new KeyBindings(store).KeyFor("Sprint"));
     }
 }
+
+public class GamepadLayoutTests
+{
+    [Theory]
+    [InlineData(0.1f, 0f)]
+    [InlineData(-0.17f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(0.59f, 0.5f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(3f, 1f)]
+    public void Sticks_lose_their_dead_zone_and_keep_their_full_range(float raw, float read) =>
+        Assert.Equal(read, GamepadLayout.Stick(raw), 2);
+
+    [Theory]
+    [InlineData(-1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.4f, true)]
+    [InlineData(1f, true)]
+    public void A_trigger_is_held_past_most_of_its_travel(float raw, bool held) => Assert.Equal(held, GamepadLayout.Trigger(raw));
+
+    [Fact]
+    public void Every_button_gives_a_key_of_the_game_and_no_button_is_listed_twice()
+    {
+        Assert.Equal(GamepadLayout.Buttons.Count, GamepadLayout.Buttons.Select(b => b.Button).Distinct().Count());
+        foreach (var a in KeyBindings.Actions.Where(a => a.Name is "Reload" or "SwitchGun" or "Knife" or "Sprint" or "Gadget1" or "Gadget2" or "LeanLeft" or "LeanRight"))
+            Assert.Contains(GamepadLayout.Buttons, b => b.Key == a.GameKey);
+    }
+}
