@@ -89,7 +89,7 @@ public class NetViewObjectManagerTests
     }
 
     [Fact]
-    public void A_name_tag_finds_the_main_camera_a_second_after_its_start_and_then_keeps_facing_it()
+    public void A_name_tag_finds_the_main_camera_a_second_after_its_start_and_then_keeps_its_readable_face_to_it()
     {
         using var engine = GameSetup.CreateEngine(new EngineOptions { ThrowExceptions = true, ContentRoot = ContentPaths.FindContentRoot() });
         var camera = engine.CreateObject("Camera");
@@ -103,10 +103,11 @@ public class NetViewObjectManagerTests
         Assert.Equal(rest, tag.Transform.Rotation);
         engine.StepSeconds(0.2f, 1f / 60f);
         Assert.Same(camera, tag.player);
-        Assert.True(System.Numerics.Vector3.Distance(Axes.Forward, tag.Transform.Forward) < 1e-4f);
+        // A sign reads looking along its forward axis, so that axis points away from the camera.
+        Assert.True(System.Numerics.Vector3.Distance(-Axes.Forward, tag.Transform.Forward) < 1e-4f);
 
         camera.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
         engine.Step(1);
-        Assert.True(System.Numerics.Vector3.Distance(Axes.Right, tag.Transform.Forward) < 1e-4f);
+        Assert.True(System.Numerics.Vector3.Distance(-Axes.Right, tag.Transform.Forward) < 1e-4f);
     }
 }
