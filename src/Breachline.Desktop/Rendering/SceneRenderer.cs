@@ -65,7 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
         _shadowsDrawn = _engine.Render.SunShadows && Camera.FindMain(_engine) is { } main
-            && _shadows.Render(main, reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional), _batcher, reg.Renderers, _meshes, ref _material);
+            && _shadows.Render(main, reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional), _renderScale >= 0.99f && th >= 1000 ? 2048 : 1024,
+                _batcher, reg.Renderers, _meshes, ref _material);
         if (_shadowsDrawn) _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadows.Texture;
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(Rl.Color.Black);

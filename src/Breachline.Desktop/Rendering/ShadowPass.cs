@@ -12,7 +12,8 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>Side of the map in texels: 1024, or 2048 when the scene is drawn at full size.</summary>
+    public int Size { get; private set; }
 
     /// <summary>Half the side of the square of ground the map covers, centred ahead of the camera.</summary>
     public const float Reach = 28f;
@@ -30,9 +31,15 @@ internal sealed unsafe class ShadowPass : IDisposable
     public Rl.Texture2D Texture => _map.Texture;
 
     /// <summary>Draws the map for a camera; false when there is no sun to cast from.</summary>
-    public bool Render(Camera cam, Light? sun, StaticBatcher batcher, IReadOnlyList<MeshRenderer> renderers, MeshCache meshes, ref Rl.Material material)
+    public bool Render(Camera cam, Light? sun, int size, StaticBatcher batcher, IReadOnlyList<MeshRenderer> renderers, MeshCache meshes, ref Rl.Material material)
     {
         if (sun is null) return false;
+        if (_map.Id != 0 && size != Size)
+        {
+            Rl.Raylib.UnloadRenderTexture(_map);
+            _map = default;
+        }
+        Size = size;
         if (_map.Id == 0)
         {
             _map = Rl.Raylib.LoadRenderTexture(Size, Size);
