@@ -171,8 +171,7 @@ public sealed class RewardAds : Behaviour
     /// <summary>The offer's accept button: shows the rewarded advert, within the allowance.</summary>
     public void ShowRewarded()
     {
-        if ((goldEarn10 || moneyearn100) && _profile.AdAvailable <= 0) return;
-        if (!goldEarn10 && !moneyearn100) return;
+        if ((!goldEarn10 && !moneyearn100) || _profile.AdAvailable <= 0) return;
         AdWarningOff();
         if (InterstitialRewardedAd is { } u) u.Show();
         else ShowRewardedAdFail();

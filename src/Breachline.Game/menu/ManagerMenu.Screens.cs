@@ -1,4 +1,3 @@
-using System.Globalization;
 using Breachline.Game.Options;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -185,6 +184,4 @@ public sealed partial class ManagerMenu
     public void Gamelink() => Application.OpenUrl(GameUrl);
 
     public void Quit() => Application.Quit();
-
-    internal static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

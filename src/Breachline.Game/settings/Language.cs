@@ -77,9 +77,6 @@ public sealed class Language
 
     /// <summary>The text in the chosen language: as written, or its English line when English is chosen and has one.</summary>
     public string Text(string written) => IsEnglish && EnglishLines.TryGetValue(written, out var e) ? e : written;
-
-    /// <summary>Translates a leading part of a text ("枪: " + name), leaving the rest.</summary>
-    public string Prefixed(string prefix, string rest) => Text(prefix) + rest;
 }
 
 /// <summary>A fixed label shown in the chosen language; it follows a change of language at once.</summary>
