@@ -204,6 +204,23 @@ public class RewardAdsTests
     }
 
     [Fact]
+    public void An_advert_taken_away_by_a_scene_change_closes_without_paying()
+    {
+        using var rig = new MenuRig();
+        var unit = rig.RewardAds.InterstitialRewardedAd!;
+        int rewards = 0, closes = 0;
+        unit.RewardEarned += () => rewards++;
+        unit.Closed += () => closes++;
+        rig.RewardAds.LoadGoldAd();
+        rig.RewardAds.ShowRewarded();
+        Assert.NotNull(rig.Engine.FindObjectOfType<HouseAdPanel>());
+        rig.Engine.Scenes.LoadSceneNow(0);
+        rig.Step(2);
+        Assert.Equal((0, 1), (rewards, closes));
+        Assert.Equal((0, 5), (rig.Profile.Gold, rig.Profile.AdAvailable));
+    }
+
+    [Fact]
     public void The_wait_text_counts_hours_minutes_and_seconds()
     {
         Assert.Equal("Come back in 05:00:00 for more ads", RewardAds.WaitText(18000f));
