@@ -378,16 +378,24 @@ world = json.loads("""[
     {"name": "Floor", "position": [0, 0, 6], "scale": [4, 1, 4], "components": [{"type": "MeshRenderer", "Primitive": "Plane", "Static": true, "Material": {"Color": "#3A4048"}}]},
     {"name": "Crate", "position": [-2.6, 0.6, 3], "scale": [1.2, 1.2, 1.2], "rotation": [0, 20, 0], "components": [{"type": "MeshRenderer", "Static": true, "Material": {"Color": "#7A5A36"}}]},
     {"name": "Barrier", "position": [2.8, 0.5, 4], "scale": [2.4, 1, 0.4], "rotation": [0, -25, 0], "components": [{"type": "MeshRenderer", "Static": true, "Material": {"Color": "#5E6B74"}}]},
-    {"name": "Lamp", "position": [0, 3, 1], "components": [{"type": "Light", "Type": "Point", "Color": "#FFD9A0", "Intensity": 1.4, "Range": 9}]}
+    {"name": "Lamp", "position": [0, 3, 1], "components": [{"type": "Light", "Type": "Point", "Color": "#FFD9A0", "Intensity": 1.4, "Range": 9}]},
+    {"name": "Briefing Board", "position": [4.3, 1.6, 3.0], "rotation": [0, 30, 0], "scale": [2.2, 1.3, 0.08], "components": [{"type": "MeshRenderer", "Static": true, "Materials": [{"Color": "#E8ECEF"}]}]},
+    {"name": "Board Map", "position": [4.28, 1.62, 2.94], "rotation": [0, 30, 0], "scale": [1.6, 0.9, 0.02], "components": [{"type": "MeshRenderer", "Static": true, "Materials": [{"Color": "#C9A66B"}]}]},
+    {"name": "Weapon Table", "position": [-2.3, 0.45, 1.6], "rotation": [0, -20, 0], "scale": [1.8, 0.9, 0.8], "components": [{"type": "MeshRenderer", "Static": true, "Materials": [{"Color": "#4A3B2A"}]}]},
+    {"name": "Rifle On Table", "position": [-2.3, 0.94, 1.6], "rotation": [0, -20, 0], "scale": [1.0, 0.08, 0.14], "components": [{"type": "MeshRenderer", "Static": true, "Materials": [{"Color": "#1C1F22"}]}]},
+    {"name": "Pistol On Table", "position": [-2.0, 0.93, 1.25], "rotation": [0, 10, 0], "scale": [0.3, 0.06, 0.1], "components": [{"type": "MeshRenderer", "Static": true, "Materials": [{"Color": "#1C1F22"}]}]},
+    {"name": "Operator A", "position": [-1.1, 0, 3.4], "rotation": [0, 170, 0], "components": [{"type": "PrimitiveFigure", "State": "Idle", "BodyColor": "#3A4A36"}]},
+    {"name": "Operator B", "position": [-0.1, 0, 3.7], "rotation": [0, 180, 0], "components": [{"type": "PrimitiveFigure", "State": "Idle", "BodyColor": "#2F3A4A"}]},
+    {"name": "Operator C", "position": [0.9, 0, 3.4], "rotation": [0, 190, 0], "components": [{"type": "PrimitiveFigure", "State": "Idle", "BodyColor": "#4A3A2F"}]}
 ]""")
 camera = {"name": "Main Camera", "tag": "MainCamera", "position": [0, 1.6, -6], "rotation": [8, 0, 0],
           "components": [{"type": "Camera", "FieldOfView": 60, "FarClip": 80}, "AudioListener",
                          {"type": "Animator", "Controller": "MenuCamera"},
                          {"type": "MenuCameraRig", "Poses": [
                              {"State": "Main", "Position": [0, 1.6, -6], "Rotation": [8, 0, 0]},
-                             {"State": "MissionMenu", "Position": [2.2, 2.4, -1.5], "Rotation": [18, 28, 0]},
+                             {"State": "MissionMenu", "Position": [2.0, 2.0, -0.8], "Rotation": [10, 38, 0]},
                              {"State": "Loadout", "Position": [-1.6, 1.5, 0.2], "Rotation": [22, -25, 0]},
-                             {"State": "Class", "Position": [0.3, 1.3, -2.5], "Rotation": [4, -8, 0]}]}]}
+                             {"State": "Class", "Position": [0.3, 1.4, -0.6], "Rotation": [6, 4, 0]}]}]}
 scene = {"objects": [camera, *world, menu_obj, settings_obj, desktop_obj, ads_obj, closer, ui]}
 def dump(v, ind=0):
     flat = json.dumps(v, ensure_ascii=False, separators=(", ", ": "))

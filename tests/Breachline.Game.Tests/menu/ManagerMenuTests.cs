@@ -262,7 +262,7 @@ public class ManagerMenuTests
         Assert.True(m.CamAnims!.GetCurrentStateInfo(0).IsName("MissionMenu"));
         Assert.Equal((false, true), (m.MenuScreen!.ActiveSelf, m.MissionScreen!.ActiveSelf));
         var cam = m.CamAnims.Transform.Position;
-        Assert.True(System.Numerics.Vector3.Distance(cam, new(2.2f, 2.4f, -1.5f)) < 0.01f, $"camera at {cam}");
+        Assert.True(System.Numerics.Vector3.Distance(cam, new(2.0f, 2.0f, -0.8f)) < 0.01f, $"camera at {cam}");
         m.Back();
         Assert.Equal((true, false), (m.MenuScreen.ActiveSelf, m.MissionScreen.ActiveSelf));
     }
