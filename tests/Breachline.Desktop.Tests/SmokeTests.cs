@@ -114,7 +114,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void The_menu_driven_by_mouse_taps_watches_an_advert_buys_a_gun_changes_a_setting_and_moves_a_hud_control()
+    public void The_menu_driven_by_mouse_taps_watches_an_advert_buys_a_gun_and_a_sight_changes_a_setting_moves_a_hud_control_and_starts_a_mission()
     {
         var dir = NewFolder();
         var script = Path.Combine(dir, "menu.txt");
@@ -128,10 +128,12 @@ public class SmokeTests
             7.5 tap 675 416
             7.7 text BREACH2026
             7.9 tap 840 416
-            # loadout: the next gun, buy it, back
+            # loadout: the next gun, buy it, the next sight, buy it, back
             8.3 tap 165 244
             8.7 tap 555 233
             9.0 tap 330 371
+            9.2 tap 848 240
+            9.3 tap 758 338
             9.4 tap 83 503
             # settings: high graphics, then the layout editor: pick the fire button, drag it left, save
             9.8 tap 165 371
@@ -144,13 +146,23 @@ public class SmokeTests
             11.5 touch move 1 300 195
             11.6 touch up 1
             11.8 tap 330 98
-            12.2 quit
+            # back to the main screen, missions, play offline
+            12.0 tap 83 503
+            12.4 tap 165 180
+            12.8 tap 728 120
+            17.0 quit
             """);
-        RunShellIn(dir, "--input-script", script);
+        var report = Path.Combine(dir, "report.json");
+        RunShellIn(dir, "--input-script", script, "--report", report);
+
+        // The mission started with the gun bought and equipped in the menu.
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(("Mission", "AK47"), (r.ActiveScene, r.Player?.Gun));
 
         var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"));
-        Assert.Equal((100 + 2000 - 1200, 50), (prefs.GetInt("Money"), prefs.GetInt("Gold")));
+        Assert.Equal((100 + 2000 - 1200 - 800, 50), (prefs.GetInt("Money"), prefs.GetInt("Gold")));
         Assert.Contains(",1,", prefs.GetString("GunsUnlocked"));
+        Assert.Equal((",1", 2), (prefs.GetString("ScopeUnlocked1"), prefs.GetInt("CurrentScope")));
         Assert.Equal((1, 2, 4), (prefs.GetInt("CurrentGun"), prefs.GetInt("GFXSetting"), prefs.GetInt("AdAvailable")));
         Assert.NotEqual(prefs.GetString("DefaultHUD1"), prefs.GetString("HUDLayout1"));
         // The fire button (second element) moved 200 canvas units left: 150 window pixels over 0.75.
