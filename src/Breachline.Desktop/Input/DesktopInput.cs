@@ -29,8 +29,6 @@ internal sealed class DesktopInput
     private readonly DesktopSettings _settings;
     private readonly GamepadInput _gamepad;
     private readonly Dictionary<KeyCode, Key> _rayKeyOf = Keys.ToDictionary(k => k.Code, k => k.Key);
-    private readonly Dictionary<KeyCode, KeyCode[]> _held = new();
-    private readonly List<KeyCode> _resolved = new();
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
 
@@ -66,7 +64,6 @@ internal sealed class DesktopInput
         if (!focused)
         {
             _feed.Blur();
-            _held.Clear();
             _stick = Vector2.Zero;
             _touching = _fireFromClick = false;
             return;
@@ -76,8 +73,8 @@ internal sealed class DesktopInput
 
         foreach (var (key, code) in Keys)
         {
-            if (Rl.Raylib.IsKeyPressed(key) && !typing) BoundKey(code, true);
-            if (Rl.Raylib.IsKeyReleased(key)) BoundKey(code, false);
+            if (Rl.Raylib.IsKeyPressed(key) && !typing) _feed.Key(code, true);
+            if (Rl.Raylib.IsKeyReleased(key)) _feed.Key(code, false);
         }
 
         var stick = typing ? Vector2.Zero : new Vector2(
@@ -93,29 +90,6 @@ internal sealed class DesktopInput
         }
         Mouse();
         if (!typing) _gamepad.Poll();
-    }
-
-    /// <summary>
-    /// A physical key gives the game the codes of the actions bound to it (itself when it stands for no
-    /// other); what it pressed is what it releases, even if the bindings change in between.
-    /// </summary>
-    private void BoundKey(KeyCode physical, bool down)
-    {
-        KeyCode[] codes;
-        if (down)
-        {
-            _bindings.Resolve(physical, _resolved);
-            codes = [.. _resolved];
-            _held[physical] = codes;
-        }
-        else if (!_held.Remove(physical, out codes!)) codes = [];
-        if (codes is [var only] && only == physical)
-        {
-            _feed.Key(physical, down);
-            return;
-        }
-        foreach (var c in codes) _feed.Key(c, down, device: false);
-        _engine.Input.SetDeviceKey(physical, down);
     }
 
     private Key Bound(string action) => _rayKeyOf.TryGetValue(_bindings.KeyFor(action), out var k) ? k : Key.Null;

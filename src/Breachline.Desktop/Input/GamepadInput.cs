@@ -47,8 +47,9 @@ internal sealed class GamepadInput(InputFeed feed)
         }
         foreach (var (button, code) in Buttons)
         {
-            if (Rl.Raylib.IsGamepadButtonPressed(Pad0, button)) feed.Key(code, true);
-            if (Rl.Raylib.IsGamepadButtonReleased(Pad0, button)) feed.Key(code, false);
+            // The pad gives the game's codes themselves: keyboard bindings do not move its buttons.
+            if (Rl.Raylib.IsGamepadButtonPressed(Pad0, button)) feed.Key(code, true, device: false);
+            if (Rl.Raylib.IsGamepadButtonReleased(Pad0, button)) feed.Key(code, false, device: false);
         }
         float dt = engine.Time.UnscaledDeltaTime;
         float x = GamepadLayout.Stick(Rl.Raylib.GetGamepadAxisMovement(Pad0, Rl.GamepadAxis.RightX));
