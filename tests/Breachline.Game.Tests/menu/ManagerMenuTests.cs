@@ -268,6 +268,22 @@ public class ManagerMenuTests
     }
 
     [Fact]
+    public void The_links_open_their_scene_targets_in_the_browser_and_refuse_anything_but_web_addresses()
+    {
+        using var rig = new MenuRig();
+        var opened = new List<string>();
+        rig.Engine.App.UrlOpener = opened.Add;
+        rig.Menu.YoutubeLink();
+        rig.Menu.DiscordLink();
+        rig.Menu.Gamelink();
+        Assert.Equal(3, opened.Count);
+        Assert.All(opened, u => Assert.StartsWith("https://", u));
+        rig.Menu.GameUrl = "file:///etc/passwd";
+        rig.Menu.Gamelink();
+        Assert.Equal(3, opened.Count);
+    }
+
+    [Fact]
     public void A_redeem_code_pays_once()
     {
         using var rig = new MenuRig();
