@@ -108,6 +108,8 @@ public sealed partial class ManagerMenu : Behaviour
         _profile.CurrentLevelIndex = 0;
         UpdateStats();
         if (error is not null) error.Content = "";
+        // Why the last connection failed or ended, or that the saved profile was damaged: said once, here.
+        if (SessionNotice.Of(Engine).Take() is { } notice) ShowError(notice);
         Application.CursorLocked = false;
         _language = Language.Of(Engine).Version;
     }
