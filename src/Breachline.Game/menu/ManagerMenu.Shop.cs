@@ -54,26 +54,22 @@ public sealed partial class ManagerMenu
         return true;
     }
 
-    /// <summary>Pays and records in one write; the balances are restored when the store refuses it.</summary>
+    /// <summary>Pays and records in one write; when the profile cannot be saved nothing is bought and the balances stay.</summary>
     private void Purchase(int price, Action record)
     {
         var (money, gold) = (currentMoney, currentGold);
         if (!Pay(price)) return;
-        try
-        {
-            _profile.Batch(() =>
+        if (_profile.Batch(() =>
             {
                 UpdateMoney();
                 record();
-            });
-        }
-        catch (IOException e)
-        {
-            (currentMoney, currentGold) = (money, gold);
-            UpdateMoney();
-            Log.Warning($"purchase not saved: {e.Message}");
-        }
+            })) return;
+        (currentMoney, currentGold) = (money, gold);
+        UpdateMoney();
+        ShowError(SavingFailed);
     }
+
+    public const string SavingFailed = "Settings could not be saved";
 
     public void BuyClass()
     {
@@ -134,12 +130,18 @@ public sealed partial class ManagerMenu
             ShowError(NotEnoughGold);
             return;
         }
+        int gold = currentGold;
         currentGold -= UpgradePrice;
-        _profile.Batch(() =>
+        if (!_profile.Batch(() =>
+            {
+                _profile.Stats += 1;
+                UpdateMoney();
+            }))
         {
-            _profile.Stats += 1;
+            currentGold = gold;
             UpdateMoney();
-        });
+            ShowError(SavingFailed);
+        }
         UpdateStats();
     }
 
@@ -151,13 +153,19 @@ public sealed partial class ManagerMenu
         foreach (var code in RedeemCodes)
         {
             if (code.Code.Length == 0 || !text.Contains(code.Code, StringComparison.Ordinal)) continue;
+            var (money, gold) = (currentMoney, currentGold);
             currentMoney = Add(currentMoney, code.Money);
             currentGold = Add(currentGold, code.Gold);
-            _profile.Batch(() =>
+            if (!_profile.Batch(() =>
+                {
+                    _profile.UsedRedeem = 1;
+                    UpdateMoney();
+                }))
             {
-                _profile.UsedRedeem = 1;
+                (currentMoney, currentGold) = (money, gold);
                 UpdateMoney();
-            });
+                ShowError(SavingFailed);
+            }
             return;
         }
     }

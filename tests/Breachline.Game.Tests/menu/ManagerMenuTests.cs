@@ -284,6 +284,27 @@ public class ManagerMenuTests
     }
 
     [Fact]
+    public void A_purchase_the_profile_cannot_save_buys_nothing_and_keeps_the_money()
+    {
+        var dir = Directory.CreateTempSubdirectory("breachline-menu-");
+        var folder = Path.Combine(dir.FullName, "profile");
+        try
+        {
+            using var rig = new MenuRig(p => p.Money = 5000, prefsPath: Path.Combine(folder, "prefs.json"));
+            // The profile's folder turns into a file: no write can reach the disk any more.
+            Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "");
+            var m = rig.Menu;
+            m.GunMoveRight();
+            m.BuyGun();
+            Assert.Equal(ManagerMenu.SavingFailed, rig.ErrorLine);
+            Assert.Equal((5000, 5000, ",0,,12,", 0), (m.currentMoney, rig.Profile.Money, rig.Profile.GunsUnlocked, rig.Profile.CurrentGun));
+            Assert.Equal("5000 M", m.Money!.Content);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void A_redeem_code_pays_once()
     {
         using var rig = new MenuRig();
