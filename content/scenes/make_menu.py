@@ -297,7 +297,7 @@ ui = {"name": "UI", "components": ["Canvas", "RectTransform"], "children": [
     text("Money", "0 M", pos=(-250, -40), size=(200, 44), amin=(1,1), fs=30, align="MiddleRight", color="#8FE39B", id="MoneyText", loc=False),
     text("Gold", "0 G", pos=(-40, -40), size=(180, 44), amin=(1,1), fs=30, align="MiddleRight", color=GOLD, id="GoldText", loc=False),
     main_screen, mission_screen, loadout_screen, class_screen, settings_screen,
-    {"name": "Error Line", "id": "ErrorLine", "components": [rt((0.5,0), None, (0, 110), (900, 44)), {"type": "Text", "Content": "", "FontSize": 28, "Alignment": "MiddleCenter", "Color": "#FF8A80"}]},
+    {"name": "Error Line", "id": "ErrorLine", "components": [rt((0.5,0), None, (0, 36), (900, 44)), {"type": "Text", "Content": "", "FontSize": 28, "Alignment": "MiddleCenter", "Color": "#FF8A80"}]},
     ad_panel, interstitial, quit_panel,
 ]}
 # The balances hang from the top right corner.
@@ -345,7 +345,7 @@ menu_obj = {"name": "Menu", "components": [
      "GameUrl": "https://example.com/breachline/more-games",
      "RedeemCodes": [{"Code": "BREACH2026", "Money": 2000, "Gold": 50}, {"Code": "SORRY", "Money": 1000, "Gold": 20}]},
     {"type": "Animator", "Controller": "MenuError"},
-    {"type": "StateFade", "ShowState": "Error", "target": {"ref": "ErrorLine"}},
+    {"type": "StateFade", "ShowState": "Error", "AlsoState": "Notice", "target": {"ref": "ErrorLine"}},
     {"type": "MenuEscape", "QuitPanel": {"ref": "QuitPanel"}},
 ]}
 

@@ -109,7 +109,11 @@ public sealed partial class ManagerMenu : Behaviour
         UpdateStats();
         if (error is not null) error.Content = "";
         // Why the last connection failed or ended, or that the saved profile was damaged: said once, here.
-        if (SessionNotice.Of(Engine).Take() is { } notice) ShowError(notice);
+        if (SessionNotice.Of(Engine).Take() is { } notice)
+        {
+            ShowError(notice);
+            errorAnim?.Play("Notice", -1, 0f);
+        }
         Application.CursorLocked = false;
         _language = Language.Of(Engine).Version;
     }

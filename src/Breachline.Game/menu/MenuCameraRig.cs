@@ -56,6 +56,9 @@ public sealed class StateFade : Behaviour
 
     /// <summary>The state that shows the target; it fades out over its second half unless <see cref="Hold"/>.</summary>
     public string ShowState = "Error";
+
+    /// <summary>Another state that shows the target the same way (the error line's slow "Notice").</summary>
+    public string AlsoState = "";
     public bool Hold;
     public Graphic? target;
 
@@ -70,7 +73,7 @@ public sealed class StateFade : Behaviour
     {
         if (animator is null) return;
         var info = animator.GetCurrentStateInfo(0);
-        bool on = info.IsName(ShowState);
+        bool on = info.IsName(ShowState) || (AlsoState.Length > 0 && info.IsName(AlsoState));
         float a = !on ? 0f : Hold ? 1f : MathEx.Clamp01(2f - 2f * MathEx.Clamp01(info.NormalizedTime));
         if (a == _alpha) return;
         _alpha = a;
