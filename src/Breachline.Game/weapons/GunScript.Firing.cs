@@ -59,8 +59,7 @@ public sealed partial class GunScript
         if (SoundAlert_timer < 0f)
         {
             SoundAlert_timer = 0.5f;
-            // The noise alert (soundRange) and turning the hostiles in the line of fire (a sphere cast of
-            // radius 2 along the view) go out here once the noise model and the hostiles' AI exist.
+            AlertHostiles();
         }
     }
 
