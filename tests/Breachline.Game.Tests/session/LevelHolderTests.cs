@@ -233,7 +233,7 @@ public class LevelHolderTests
     [InlineData("DesertPvP", true)]
     public void The_master_feeds_a_hostile_2_s_after_waking_then_every_5_to_10_s_at_a_pvp_spawn(string map, bool shatteredAppear)
     {
-        using var rig = LevelRig.Map(map, pvp: true, seed: 5);
+        using var rig = LevelRig.Map(map, pvp: true, seed: 6);
         double woke = rig.Now;
         var seen = new HashSet<GameObject>();
         var times = new List<double>();
