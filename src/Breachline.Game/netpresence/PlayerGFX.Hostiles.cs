@@ -24,6 +24,18 @@ public sealed partial class PlayerGFX
         player ??= GetComponent<Player>();
         var owner = pv is null ? Engine.Net.LocalPlayer : pv.Owner;
         if (owner is not null) owner.TagObject = this;
+        if (pv is { IsMine: false }) ShowOnly();
+    }
+
+    /// <summary>
+    /// Another device's player: only its body is shown here, placed by the synchronised transform; its
+    /// controller, first-person rig and physics stay with its owner.
+    /// </summary>
+    private void ShowOnly()
+    {
+        player?.CamRotation?.SetActive(false);
+        if (GetComponent<RigidbodyFirstPersonController>() is { } controller) controller.Enabled = false;
+        if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
     }
 
     /// <summary>Sends <paramref name="damage"/> to the owner's device.</summary>

@@ -124,7 +124,8 @@ public sealed partial class Player : Behaviour
         Engine.Net.LocalPlayer?.SetScore(0);
 
         manager = MissionContext.Of(Engine).Manager;
-        if (manager is not null)
+        // Another device's copy is only shown here: it does not become this mission's player.
+        if (manager is not null && IsOwn)
         {
             manager.player = this;
             manager.UpdateAbilities();
