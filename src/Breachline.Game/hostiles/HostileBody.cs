@@ -27,6 +27,10 @@ public sealed class HostileBody : Behaviour
     public List<Color> Skins = new();
     public Color Eyes = new(1f, 0.85f, 0.2f);
 
+    /// <summary>The animator's standing and moving states; the figure fades between them as "Walk" turns.</summary>
+    public string IdleState = "idle_zombie";
+    public string MoveState = "walk_zombie";
+
     public HostilePose Pose { get; private set; }
 
     /// <summary>The variant chosen by <see cref="PickLook"/> (-1 before).</summary>
@@ -136,9 +140,14 @@ public sealed class HostileBody : Behaviour
         float dt = Time.DeltaTime;
         if (health is not null)
         {
-            if (!float.IsNaN(_lastHealth) && health.Health < _lastHealth && !health.Dead) _flinch = 0.25f;
+            if (!float.IsNaN(_lastHealth) && health.Health < _lastHealth && !health.Dead)
+            {
+                _flinch = 0.25f;
+                if (animator is { Enabled: true, LayerCount: > 1 }) animator.Play("flinch", 1);
+            }
             _lastHealth = health.Health;
         }
+        FollowWalk();
         _flinch = MathF.Max(0f, _flinch - dt);
         if (_fall > 0f) _fall = MathF.Min(1f, _fall + dt * 2.5f);
         Pose = PoseNow();
@@ -151,6 +160,18 @@ public sealed class HostileBody : Behaviour
         Apply();
     }
 
+    /// <summary>Standing and moving states follow the "Walk" parameter; a strike plays out first.</summary>
+    private void FollowWalk()
+    {
+        if (Build == BodyBuild.Crawler || animator is not { Enabled: true, Controller: not null } a) return;
+        var state = a.GetCurrentStateInfo(0);
+        bool idle = state.IsName(IdleState), moving = state.IsName(MoveState);
+        if (!idle && !moving) return;
+        bool walk = a.GetBool("Walk");
+        if (walk && idle) a.CrossFadeInFixedTime(MoveState, 0.15f, 0);
+        else if (!walk && moving) a.CrossFadeInFixedTime(IdleState, 0.15f, 0);
+    }
+
     private HostilePose PoseNow()
     {
         if (_fall > 0f) return HostilePose.Dead;
@@ -159,7 +180,7 @@ public sealed class HostileBody : Behaviour
         var state = a.GetCurrentStateInfo(0);
         if (state.Name.Contains("attack", StringComparison.Ordinal)) return HostilePose.Attack;
         if (Build == BodyBuild.Crawler) return a.Speed > 0f ? HostilePose.Crawl : HostilePose.Idle;
-        if (a.GetBool("Walk")) return Build == BodyBuild.Brute ? HostilePose.Charge : HostilePose.Walk;
+        if (state.IsName(MoveState) || a.GetBool("Walk")) return Build == BodyBuild.Brute ? HostilePose.Charge : HostilePose.Walk;
         return HostilePose.Idle;
     }
 
