@@ -126,10 +126,22 @@ public class RpcTests
         View(clients[0]).Rpc("Ping", RpcTarget.Others, "not an int");
         View(clients[0]).Rpc("Ping", RpcTarget.Others, 8);
 
-        net.Pump(() => probes[1].Calls.Count == 3);
-        net.Settle();
+        // The calls nothing fits fail the receivers' frames (the tests' engines throw), naming themselves; the rest still run.
+        var missing = new List<string>();
+        for (int tries = 0; ; tries++)
+        {
+            try
+            {
+                net.Pump(() => probes[1].Calls.Count == 3 && probes[2].Calls.Count == 3);
+                net.Settle();
+                break;
+            }
+            catch (MissingNameException e) when (tries < 8) { missing.Add(e.Message); }
+        }
         Assert.Equal(["Hit float 2.5", "Hit int 7", "Ping 8"], probes[1].Calls);
-        Assert.Contains(clients[1].Engine.Log.Recent, l => l.Text.Contains("no [Rpc] method Hidden(Int32)"));
+        Assert.Equal(4, missing.Count);
+        Assert.Equal(2, missing.Count(m => m.Contains("no [Rpc] method Hidden(Int32)")));
+        Assert.Equal(2, missing.Count(m => m.Contains("no [Rpc] method Ping takes (String)")));
     }
 
     [Fact]

@@ -17,11 +17,15 @@ public sealed class Sound
     [NonSerialized] public AudioSource? source;
 }
 
-/// <summary>Plays sounds by name; each sound gets its own source, routed to <see cref="mixerGroup"/>.</summary>
+/// <summary>Plays sounds by name; each sound gets its own source, routed to <see cref="mixerGroup"/>.
+/// A name without a record is a <see cref="MissingNames"/> fault.</summary>
 public sealed class AudioManager : Behaviour
 {
     public List<Sound> sounds = new();
     public AudioMixerGroup? mixerGroup;
+
+    /// <summary>Names reported missing already, so a repeated one costs no text.</summary>
+    private HashSet<string>? _missing;
 
     protected override void Awake()
     {
@@ -59,7 +63,8 @@ public sealed class AudioManager : Behaviour
     {
         foreach (var s in sounds)
             if (s.name == name) return s;
-        Log.Warning("Sound: " + name + " not found!");
+        if (Engine.Options.ThrowExceptions || (_missing ??= new()).Add(name))
+            MissingNames.Report(Engine, NameKind.Sound, name, MissingNames.PathOf(this), "Sound: " + name + " not found!");
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -13,7 +14,7 @@ public enum EnemyType { Zombie = 0, Decay = 1, Shattered = 2, Musk = 3, Undergro
 /// entries. Every timer runs on every device; the decisions inside them are taken on the master client only.
 /// Perception, movement, death and each kind's steps live in their own files.
 /// </summary>
-public sealed partial class EnemyAI : Behaviour
+public sealed partial class EnemyAI : Behaviour, INoiseListener
 {
     // ---- scene values ----
     public EnemyType enemyType;
@@ -56,6 +57,9 @@ public sealed partial class EnemyAI : Behaviour
     public bool canmove_distortion, moveAttack, musk_moving;
 
     private bool _created;
+
+    /// <summary>The hostiles' own stream, so their rolls leave the rest of the game's draws as they were.</summary>
+    private new Rng Random => HostileRandom.Of(Engine);
 
     /// <summary>This device decides for the hostiles: the master client, or any device outside a shared room.</summary>
     public bool IsMaster => Engine.Net.CurrentRoom is null || Engine.Net.IsMasterClient;

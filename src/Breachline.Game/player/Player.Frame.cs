@@ -28,8 +28,9 @@ public sealed partial class Player
         Sprint();
         Lean();
         WeaponSwitch();
-        // Then, in this order, as their duties land: the rope and grappling hook; the knife; reviving a
-        // downed team-mate; the riot shield, thermal vision, throwables, drone, minicam, picking up the
+        // The rope and grappling hook and the knife come here as their duties land.
+        ReviveStep();
+        // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
         // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
         // squad commands.
         UpdateDrag();
@@ -65,7 +66,7 @@ public sealed partial class Player
     private void ShowHealth()
     {
         if (hpText is not null) hpText.Content = health.ToString(CultureInfo.InvariantCulture);
-        // Going down at health below 1 (health, downed and revive) is called from here.
+        CheckDowned();
     }
 
     /// <summary>Pulls harder towards the ground while airborne.</summary>

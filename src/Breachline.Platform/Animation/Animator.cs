@@ -9,8 +9,8 @@ namespace Breachline.Platform;
 /// A looping state's normalised time runs on past 1 (the fraction is the position in the cycle); a
 /// non-looping state that reaches its end moves on to its follow-up state, or holds at 1. Each animation
 /// event fires once every time playback crosses it, however long the frame, calling the named method on
-/// every other behaviour of the object. Faults (an unknown state, parameter or layer) log one warning each
-/// and are otherwise ignored.
+/// every other behaviour of the object. Faults (an unknown state, parameter or layer, an event nobody
+/// receives) go to <see cref="MissingNames"/>: they throw in tests and otherwise log once and change nothing.
 /// </remarks>
 public sealed class Animator : Behaviour
 {
@@ -28,14 +28,12 @@ public sealed class Animator : Behaviour
         public int Version;           // bumped whenever a state is played or faded to from outside
     }
 
-    private enum Fault { NoController, State, Layer, Parameter, ParameterType, Receiver }
-
     private AnimatorController? _controller;
     private Playback[] _layers = [];
     private float[] _values = [];
     private float[] _velocities = [];
     private float _speed = 1f;
-    private HashSet<(Fault, string, int)>? _warned;
+    private HashSet<(NameKind, string, int)>? _reported;
 
     /// <summary>
     /// The state machine played. Swapping it keeps what still fits: a layer (by index) stays in a state of the
@@ -48,6 +46,7 @@ public sealed class Animator : Behaviour
         {
             if (ReferenceEquals(value, _controller)) return;
             var old = _controller;
+            _reported = null;
             var oldLayers = _layers;
             var oldValues = _values;
             var oldVelocities = _velocities;
@@ -284,7 +283,7 @@ public sealed class Animator : Behaviour
                 if (at < t0) continue;
                 if (at > t1 || (at == t1 && !includeEnd)) return true;
                 layers[index].Time = at;
-                SendEvent(e.Method);
+                SendEvent(e.Method, state);
                 if (!ReferenceEquals(layers, _layers) || layers[index].Version != version || IsDestroyed) return false;
             }
         }
@@ -298,7 +297,7 @@ public sealed class Animator : Behaviour
         return state.Loop ? t : Math.Min(t, 1.0);
     }
 
-    private void SendEvent(string method)
+    private void SendEvent(string method, AnimatorState state)
     {
         var components = GameObject.Components;
         bool received = false;
@@ -309,8 +308,8 @@ public sealed class Animator : Behaviour
             received = true;
             Engine.Lifecycle.Guard(b, call);
         }
-        if (!received && FirstFault(Fault.Receiver, method))
-            Log.Warning($"no behaviour on '{GameObject.Name}' has a method {method} for an animation event");
+        if (!received && FirstFault(NameKind.AnimationEvent, method))
+            Missing(NameKind.AnimationEvent, method, $"no behaviour on '{GameObject.Name}' has a method {method} for an animation event", $"state '{state.Name}'");
     }
 
     private void FadeTo(ref Playback p, AnimatorState target, float seconds, float normalizedTime)
@@ -348,14 +347,14 @@ public sealed class Animator : Behaviour
             index = _controller.FindLayerOf(state);
             if (index < 0)
             {
-                if (FirstFault(Fault.State, state, -1)) Log.Warning($"{_controller} on '{GameObject.Name}' has no state '{state}'");
+                if (FirstFault(NameKind.AnimatorState, state)) Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}'");
                 return false;
             }
         }
         else if (!CheckLayer(layer)) return false;
         target = _controller.Layers[index].FindState(state)!;
-        if (target is null && FirstFault(Fault.State, state, layer))
-            Log.Warning($"{_controller} on '{GameObject.Name}' has no state '{state}' on layer {layer}");
+        if (target is null && FirstFault(NameKind.AnimatorState, state, layer))
+            Missing(NameKind.AnimatorState, state, $"{_controller} on '{GameObject.Name}' has no state '{state}' on layer {layer}", $"layer {layer}");
         return target is not null;
     }
 
@@ -363,7 +362,8 @@ public sealed class Animator : Behaviour
     {
         if (layer >= 0 && layer < _layers.Length) return true;
         if (_controller is null) WarnNoController();
-        else if (FirstFault(Fault.Layer, "", layer)) Log.Warning($"{_controller} on '{GameObject.Name}' has no layer {layer}");
+        else if (FirstFault(NameKind.AnimatorLayer, "", layer))
+            Missing(NameKind.AnimatorLayer, layer.ToString(System.Globalization.CultureInfo.InvariantCulture), $"{_controller} on '{GameObject.Name}' has no layer {layer}");
         return false;
     }
 
@@ -377,12 +377,11 @@ public sealed class Animator : Behaviour
         int i = _controller.FindParameter(name);
         if (i < 0)
         {
-            if (FirstFault(Fault.Parameter, name)) Log.Warning($"{_controller} on '{GameObject.Name}' has no parameter '{name}'");
+            if (FirstFault(NameKind.AnimatorParameter, name)) Missing(NameKind.AnimatorParameter, name, $"{_controller} on '{GameObject.Name}' has no parameter '{name}'");
         }
         else if (_controller.Parameters[i].Type != type)
         {
-            if (FirstFault(Fault.ParameterType, name))
-                Log.Warning($"parameter '{name}' of {_controller} on '{GameObject.Name}' is a {_controller.Parameters[i].Type}, not a {type}");
+            if (FirstFault(NameKind.AnimatorParameter, name)) Missing(NameKind.AnimatorParameter, name, $"parameter '{name}' of {_controller} on '{GameObject.Name}' is a {_controller.Parameters[i].Type}, not a {type}");
             i = -1;
         }
         return i;
@@ -390,9 +389,16 @@ public sealed class Animator : Behaviour
 
     private void WarnNoController()
     {
-        if (FirstFault(Fault.NoController, "")) Log.Warning($"the animator on '{GameObject.Name}' has no controller");
+        if (FirstFault(NameKind.AnimatorController, ""))
+            MissingNames.Report(Engine, NameKind.AnimatorController, "", MissingNames.PathOf(this), $"the animator on '{GameObject.Name}' has no controller");
     }
 
-    /// <summary>True the first time this fault is met, so each is logged once.</summary>
-    private bool FirstFault(Fault fault, string name, int layer = -1) => (_warned ??= new()).Add((fault, name, layer));
+    /// <summary>Whether a fault is to be reported: always where the engine throws, else the first time this animator meets it,
+    /// so a fault repeated every frame costs no text.</summary>
+    private bool FirstFault(NameKind kind, string name, int layer = -1) =>
+        Engine.Options.ThrowExceptions || (_reported ??= new()).Add((kind, name, layer));
+
+    /// <summary>Reports a name the controller lacks, placed by this animator's object and the controller's file.</summary>
+    private void Missing(NameKind kind, string name, string message, string? detail = null) =>
+        MissingNames.Report(Engine, kind, name, $"{MissingNames.PathOf(this)}, {_controller!.Source}{(detail is null ? "" : ", " + detail)}", message);
 }

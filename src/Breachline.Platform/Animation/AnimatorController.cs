@@ -68,9 +68,10 @@ public sealed class AnimatorController
 {
     private readonly Dictionary<string, int> _parameterIndex;
 
-    private AnimatorController(string name, IReadOnlyList<AnimatorLayer> layers, IReadOnlyList<AnimatorParameter> parameters)
+    private AnimatorController(string name, string source, IReadOnlyList<AnimatorLayer> layers, IReadOnlyList<AnimatorParameter> parameters)
     {
         Name = name;
+        Source = source;
         Layers = layers;
         Parameters = parameters;
         _parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -78,6 +79,10 @@ public sealed class AnimatorController
     }
 
     public string Name { get; }
+
+    /// <summary>Where the controller was read from ("animators/Gun.json"), for messages.</summary>
+    public string Source { get; }
+
     public IReadOnlyList<AnimatorLayer> Layers { get; }
     public IReadOnlyList<AnimatorParameter> Parameters { get; }
 
@@ -155,7 +160,7 @@ public sealed class AnimatorController
                 if (!layerNames.Add(layer.Name)) throw Error($"two layers are named '{layer.Name}'");
                 layers.Add(layer);
             }
-            return new AnimatorController(name, layers, parameters);
+            return new AnimatorController(name, source, layers, parameters);
         }
 
         private AnimatorLayer Layer(JsonElement e)

@@ -25,6 +25,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     private readonly List<AudioListener> _listeners = new();
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     private IAudioBackend _backend = new SilentAudioBackend();
 
     internal AudioSystem(Engine engine)
@@ -33,7 +34,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         Master = new AudioMixerGroup("Master");
         _groups[Master.Name] = Master;
         engine.Content.RegisterConverter((e, r) => e.ValueKind == JsonValueKind.String
-            ? GetClip(e.GetString()!) ?? throw r.Error($"no sound 'sounds/{e.GetString()}.wav'")
+            ? LoadClip(e.GetString()!) ?? throw r.Error($"no sound 'sounds/{e.GetString()}.wav'")
             : throw r.Error("a clip is given by its path under sounds/"));
         engine.Content.RegisterConverter((e, r) => e.ValueKind == JsonValueKind.String
             ? GetGroup(e.GetString()!)
@@ -68,19 +69,28 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         return g;
     }
 
-    /// <summary>The clip "content/sounds/PATH.wav", loaded once; null (and a warning) when missing or unreadable.</summary>
+    /// <summary>The clip "content/sounds/PATH.wav", loaded once; null when unreadable (a warning) or missing
+    /// (a <see cref="MissingNames"/> fault).</summary>
     public AudioClip? GetClip(string path)
+    {
+        var c = LoadClip(path);
+        if (c is null && !_unreadable.Contains(path))
+            MissingNames.Report(_engine, NameKind.SoundFile, path, $"sounds/{path}.wav", $"no sound file sounds/{path}.wav");
+        return c;
+    }
+
+    private AudioClip? LoadClip(string path)
     {
         if (_clips.TryGetValue(path, out var c)) return c;
         var rel = $"sounds/{path}.wav";
         try
         {
             c = _engine.Content.FileExists(rel) ? Wav.Read(File.ReadAllBytes(_engine.Content.FullPath(rel)), path) : null;
-            if (c is null) _engine.Log.Warning($"no sound file {rel}");
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             _engine.Log.Warning(e.Message);
+            _unreadable.Add(path);
             c = null;
         }
         return _clips[path] = c;

@@ -81,13 +81,13 @@ public abstract class Behaviour : Component
 
     public bool IsScheduled() => Pending is { Count: > 0 };
 
-    /// <summary>Calls the named parameterless step now; logs a warning and returns false when there is none.</summary>
+    /// <summary>Calls the named parameterless step now; returns false when there is none (a <see cref="MissingNames"/> fault).</summary>
     public bool Send(string step)
     {
         var call = StepTable.Find(GetType(), step);
         if (call is null)
         {
-            Engine.Log.Warning($"{GetType().Name} has no step named {step}");
+            MissingNames.Report(Engine, NameKind.Step, step, MissingNames.PathOf(this), $"{GetType().Name} has no step named {step}");
             return false;
         }
         Engine.Lifecycle.Guard(this, call);

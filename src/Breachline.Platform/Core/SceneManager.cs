@@ -112,7 +112,7 @@ public sealed class SceneManager
             var (name, mode) = _pending[0];
             _pending.RemoveAt(0);
             try { LoadSceneNow(name, mode); }
-            catch (ContentException e) { _engine.Log.Error(e.Message); }
+            catch (ContentException e) when (!_engine.Options.ThrowExceptions) { _engine.Log.Error(e.Message); }
         }
     }
 

@@ -144,8 +144,7 @@ public sealed partial class RoomClient
     private void RunRpc(NetworkView view, string method, object?[] args, int senderActor)
     {
         var info = new RpcInfo(senderActor, _room?.GetPlayer(senderActor), view);
-        if (RpcMethods.Invoke(view, method, args, info) == 0)
-            Log.Warning($"{view}: no [Rpc] method {method}({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})");
+        if (RpcMethods.Invoke(view, method, args, info) == 0) RpcMethods.ReportMissing(view, method, args);
     }
 
     /// <summary>A remote call or destruction for a view; room views not here yet keep it until they appear.</summary>

@@ -31,6 +31,15 @@ internal static class RpcMethods
         return ran;
     }
 
+    /// <summary>A call nothing ran: no [Rpc] method of that name, or none whose parameters fit the arguments.</summary>
+    public static void ReportMissing(NetworkView view, string method, object?[] args)
+    {
+        var signature = $"{method}({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})";
+        bool named = view.GameObject.GetComponents<Behaviour>().Any(b => Cache.GetOrAdd((b.GetType(), method), static key => Collect(key.Item1, key.Item2)).Length > 0);
+        MissingNames.Report(view.Engine, NameKind.Rpc, signature, $"view {view.ViewId} on {MissingNames.PathOf(view.GameObject)}",
+            named ? $"no [Rpc] method {method} takes ({signature[(method.Length + 1)..^1]})" : $"no [Rpc] method {signature}");
+    }
+
     private static Candidate? Find(Type type, string method, object?[] args)
     {
         foreach (var c in Cache.GetOrAdd((type, method), static key => Collect(key.Item1, key.Item2)))

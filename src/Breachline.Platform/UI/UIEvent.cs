@@ -14,6 +14,9 @@ public sealed class PersistentCall
     public string Method { get; init; } = "";
     public JsonElement? Argument { get; init; }
     public GameObject? ArgumentObject { get; init; }
+
+    /// <summary>Where the call was set: the content file and field, or the code that added it.</summary>
+    public string Where { get; init; } = "code";
 }
 
 /// <summary>
@@ -22,6 +25,8 @@ public sealed class PersistentCall
 /// </summary>
 public class UIEventBase
 {
+    private Engine? _engine;
+
     public List<PersistentCall> Calls { get; } = new();
 
     /// <summary>Invokes the bound calls; <paramref name="dynamic"/> goes to methods taking one argument when no fixed one is set.</summary>
@@ -29,16 +34,35 @@ public class UIEventBase
     {
         foreach (var call in Calls)
         {
-            if (!call.Target.Exists()) continue;
-            var engine = call.Target!.Engine;
+            if (call.Target is null || call.Target.IsDestroyed)
+            {
+                var e = call.Target?.Engine ?? _engine;
+                if (e is not null) MissingNames.Report(e, NameKind.UICall, call.Method, call.Where,
+                    call.Target is null ? $"a call of {call.Method} has no target" : $"the target '{call.Target.Name}' of a call of {call.Method} is destroyed");
+                continue;
+            }
+            var engine = call.Target.Engine;
             if (!TryBind(call, dynamic, hasDynamic, out var comp, out var method, out var args))
             {
-                engine.Log.Warning($"no method {call.Component ?? "*"}.{call.Method} to call on '{call.Target.Name}'");
+                MissingNames.Report(engine, NameKind.UICall, $"{call.Component ?? "*"}.{call.Method}", $"{call.Where}, target {MissingNames.PathOf(call.Target)}",
+                    $"no method {call.Component ?? "*"}.{call.Method} to call on '{call.Target.Name}'");
                 continue;
             }
             engine.Lifecycle.Guard(() => method!.Invoke(comp, BindingFlags.DoNotWrapExceptions, null, args, null));
         }
     }
+
+    /// <summary>The bound calls that would reach no method: without a live target, or with no method there taking
+    /// their argument (content checks use it).</summary>
+    public IEnumerable<PersistentCall> UnboundCalls()
+    {
+        var (sample, hasDynamic) = Sample;
+        foreach (var call in Calls)
+            if (call.Target is null || call.Target.IsDestroyed || !TryBind(call, sample, hasDynamic, out _, out _, out _)) yield return call;
+    }
+
+    /// <summary>A value of the event's kind, for <see cref="UnboundCalls"/>.</summary>
+    private protected virtual (object? Value, bool Has) Sample => (null, false);
 
     private static bool TryBind(PersistentCall call, object? dynamic, bool hasDynamic, out Component? comp, out MethodInfo? method, out object?[] args)
     {
@@ -96,6 +120,7 @@ public class UIEventBase
     internal static void Read(UIEventBase into, JsonElement e, ContentReader r)
     {
         if (e.ValueKind != JsonValueKind.Array) throw r.Error("expected a list of calls");
+        into._engine = r.Engine;
         foreach (var c in e.EnumerateArray())
         {
             if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("method", out var m) || m.GetString() is not { Length: > 0 } method)
@@ -115,6 +140,7 @@ public class UIEventBase
                 Method = method,
                 Argument = argument,
                 ArgumentObject = argObject,
+                Where = r.Where,
             });
         }
     }
@@ -143,6 +169,8 @@ public sealed class UIEvent<T> : UIEventBase
     public void AddListener(Action<T> a) => _listeners.Add(a);
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
+
+    private protected override (object? Value, bool Has) Sample => (default(T), true);
 
     public void Invoke(T value)
     {

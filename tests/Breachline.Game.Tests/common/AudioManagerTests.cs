@@ -6,9 +6,12 @@ namespace Breachline.Game.Tests.Common;
 
 public class AudioManagerTests
 {
-    private static (Engine, AudioManager) Manager(params Sound[] sounds)
+    private static (Engine, AudioManager) Manager(params Sound[] sounds) => Manager(true, sounds);
+
+    /// <param name="throws">Off: the shipped game's engine, where a wrong name logs once and goes on.</param>
+    private static (Engine, AudioManager) Manager(bool throws, params Sound[] sounds)
     {
-        var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), ThrowExceptions = true, Seed = 3 });
+        var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), ThrowExceptions = throws, Seed = 3 });
         var go = engine.CreateObject("audio");
         go.SetActive(false);
         var m = go.AddComponent<AudioManager>();
@@ -66,12 +69,13 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void An_unknown_name_warns_and_does_nothing_else()
+    public void An_unknown_name_warns_once_and_does_nothing_else()
     {
-        var (engine, m) = Manager(new Sound { name = "heli", clip = Clip() });
+        var (engine, m) = Manager(false, new Sound { name = "heli", clip = Clip() });
         m.Play("heliCrash");
         m.Stop("heliCrash");
-        Assert.Equal(2, engine.Log.Recent.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("heliCrash")));
+        m.Play("heliCrash");
+        Assert.Equal(1, engine.Log.Recent.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("heliCrash")));
         Assert.False(m.sounds[0].source!.IsPlaying);
         Assert.Equal(0, engine.Audio.VoiceCount);
     }

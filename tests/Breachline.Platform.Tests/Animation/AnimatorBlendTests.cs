@@ -140,7 +140,7 @@ public class AnimatorBlendTests
     [InlineData("wrong parameter type", "is a Bool, not a Float")]
     public void Faults_change_nothing_and_log_one_warning_however_often_repeated(string fault, string warning)
     {
-        var f = new AnimatorFixture();
+        var f = new AnimatorFixture(throws: false);
         f.Animator.Play("walk", 0, 0.25f);
         for (int i = 0; i < 3; i++)
         {
@@ -163,7 +163,7 @@ public class AnimatorBlendTests
     [Fact]
     public void An_animator_without_a_controller_reads_empty_and_warns_once()
     {
-        var engine = TestEngines.Create();
+        var engine = TestEngines.Create(throws: false);
         var animator = engine.CreateObject("bare").AddComponent<Animator>();
         animator.Play("idle");
         animator.SetBool("Walk", true);

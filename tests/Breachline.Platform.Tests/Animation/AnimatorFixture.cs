@@ -41,9 +41,10 @@ internal sealed class AnimatorFixture
         }
         """;
 
-    public AnimatorFixture(string json = Body)
+    /// <param name="throws">Off: the shipped game's engine, where faults log once and go on.</param>
+    public AnimatorFixture(string json = Body, bool throws = true)
     {
-        Engine = TestEngines.Create();
+        Engine = TestEngines.Create(throws: throws);
         Engine.Time.FixedDeltaTime = 1f;
         Object = Engine.CreateObject("body");
         Animator = Object.AddComponent<Animator>();

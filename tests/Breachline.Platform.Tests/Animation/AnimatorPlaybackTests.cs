@@ -89,7 +89,7 @@ public class AnimatorPlaybackTests
     [Fact]
     public void Events_reach_every_behaviour_that_has_the_method_and_a_missing_receiver_warns_once()
     {
-        var f = new AnimatorFixture();
+        var f = new AnimatorFixture(throws: false);
         var second = f.Object.AddComponent<EventReceiver>();
         second.Animator = f.Animator;
         f.Animator.Play("land");

@@ -171,7 +171,7 @@ public class AudioTests
         var root = TestEngines.ScratchFolder();
         Directory.CreateDirectory(Path.Combine(root, "sounds", "guns"));
         File.WriteAllBytes(Path.Combine(root, "sounds", "guns", "shot.wav"), Wav.Write16(Tone(0.25f, 8000)));
-        var engine = TestEngines.Create(root);
+        var engine = TestEngines.Create(root, throws: false);
         var clip = engine.Audio.GetClip("guns/shot");
         Assert.Equal(0.25f, clip!.Length, 3);
         Assert.Same(clip, engine.Audio.GetClip("guns/shot"));

@@ -154,8 +154,11 @@ public class SchedulerTests
     {
         var (engine, p) = Spawn();
         Assert.Throws<ArgumentException>(() => p.Schedule("NoSuchStep", 1f));
-        Assert.False(p.Send("NoSuchStep"));
-        Assert.True(engine.Log.Contains("Probe has no step named NoSuchStep"));
+        Assert.Equal("NoSuchStep", Assert.Throws<MissingNameException>(() => p.Send("NoSuchStep")).Name);
+        var lenient = TestEngines.Create(throws: false);
+        var q = lenient.CreateObject("probe").AddComponent<Probe>();
+        Assert.False(q.Send("NoSuchStep"));
+        Assert.True(lenient.Log.Contains("Probe has no step named NoSuchStep (at Probe on scene 'Untitled': probe)"));
         Assert.True(p.Send(nameof(Probe.Step)));
         Assert.Equal(1, p.Steps);
     }

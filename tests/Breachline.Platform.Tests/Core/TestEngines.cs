@@ -2,11 +2,11 @@ using Breachline.Platform;
 
 namespace Breachline.Platform.Tests;
 
-/// <summary>Engines for tests: exceptions surface, content comes from a scratch folder unless given.</summary>
+/// <summary>Engines for tests: exceptions surface (unless <c>throws</c> is off, as in the shipped game), content comes from a scratch folder unless given.</summary>
 internal static class TestEngines
 {
-    public static Engine Create(string? contentRoot = null, int seed = 1) =>
-        new(new EngineOptions { ContentRoot = contentRoot ?? ScratchFolder(), ThrowExceptions = true, Seed = seed });
+    public static Engine Create(string? contentRoot = null, int seed = 1, bool throws = true) =>
+        new(new EngineOptions { ContentRoot = contentRoot ?? ScratchFolder(), ThrowExceptions = throws, Seed = seed });
 
     public static string ScratchFolder()
     {

@@ -138,13 +138,15 @@ public class ControlTests
                   { "type": "Slider", "OnValueChanged": [ { "target": { "ref": "target" }, "method": "Value" } ] } ] }
             ] }
             """);
-        var engine = new Engine(new EngineOptions { ContentRoot = root, ThrowExceptions = true, ComponentAssemblies = [typeof(Receiver).Assembly] });
+        var engine = new Engine(new EngineOptions { ContentRoot = root, ComponentAssemblies = [typeof(Receiver).Assembly] });
         engine.Scenes.LoadSceneNow("Menu");
         var receiver = engine.FindObjectOfType<Receiver>()!;
         engine.FindObjectOfType<Button>()!.OnClick.Invoke();
         engine.FindObjectOfType<Slider>()!.Value = 0.25f;
         Assert.Equal(["Hit", "Take 7", "Pick ui", "Value 0.25"], receiver.Calls);
         Assert.Contains(engine.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("Missing"));
+        Assert.Equal(["Missing"], engine.FindObjectOfType<Button>()!.OnClick.UnboundCalls().Select(c => c.Method));
+        Assert.Empty(engine.FindObjectOfType<Slider>()!.OnValueChanged.UnboundCalls());
     }
 
     [Fact]
