@@ -51,8 +51,22 @@ public sealed partial class EnemyAI
         float a = Random.Range(-radius, radius);
         float b = Random.Range(-radius, radius);
         var target = spawnPos + a * Vector3.UnitZ + b * Vector3.UnitX;
-        if (Physics.Linecast(HeadPosition, target + Vector3.UnitY)) return;
+        if (BlockedByAnything(HeadPosition, target + Vector3.UnitY)) return;
         Move(target);
+    }
+
+    private readonly RaycastHit[] _along = new RaycastHit[8];
+
+    /// <summary>Any collider on the line, on any layer, except the hostile's own body.</summary>
+    private bool BlockedByAnything(Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float length = line.Length();
+        if (length < 1e-5f) return false;
+        int n = Physics.RaycastNonAlloc(from, line / length, _along, length, PhysicsWorld.DefaultRaycastLayers);
+        for (int i = 0; i < n; i++)
+            if (_along[i].Collider.GetComponentInParent<EnemyAI>() != this) return true;
+        return false;
     }
 
     /// <summary>The agent's current speed (0 without an agent).</summary>

@@ -122,6 +122,35 @@ public class PerceptionTests
     }
 
     [Fact]
+    public void A_searching_zombie_wanders_within_fifteen_units_of_its_spawn_on_the_world_axes_whichever_way_it_faces()
+    {
+        using var rig = HostileRig.Arena();
+        // Turned 45° off the world axes; a downed player is no one to lock on to.
+        rig.Avatar.Downed = true;
+        var facing = Vector3.Normalize(rig.Forward + rig.Right);
+        var z = rig.Spawn(Resources.Zombie, rig.PlayerAt + rig.Forward * 12f, facing);
+        var spawn = z.spawnPos;
+        var targets = new List<Vector3>();
+        var last = Vector3.Zero;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            rig.Mission.Step();
+            if (!z.agent!.HasPath || z.agent.Destination == last) continue;
+            last = z.agent.Destination;
+            targets.Add(last);
+        }
+        Assert.Null(z.LockedPlayer);
+        Assert.True(targets.Count >= 3, $"{targets.Count} wanders in 40 s");
+        Assert.All(targets, t =>
+        {
+            Assert.InRange(t.X - spawn.X, -15.5f, 15.5f);
+            Assert.InRange(t.Z - spawn.Z, -15.5f, 15.5f);
+        });
+        // Its own body does not block the line to a point behind it.
+        Assert.Contains(targets, t => Vector3.Dot(t - spawn, facing) < 0f);
+    }
+
+    [Fact]
     public void A_move_order_with_no_walk_surface_near_it_leaves_the_hostile_standing()
     {
         using var rig = HostileRig.Arena();
