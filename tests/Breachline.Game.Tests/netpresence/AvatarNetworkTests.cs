@@ -30,6 +30,8 @@ public class AvatarNetworkTests
         Own(mover).PlaceAt(at, Rotation.LookRotation(-forward));
         var copy = CopyOf(mover, stander);
         h.Until(() => Vector3.Distance(copy.Transform.Position, Own(mover).Transform.Position) < 0.1f);
+        // Colliders follow their transforms at the next fixed step; shots test the colliders.
+        h.Step(3);
     }
 
     [Fact]
