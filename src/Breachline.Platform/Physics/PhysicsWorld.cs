@@ -415,6 +415,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (_world is not null) SyncAll(0f);
     }
 
+    private readonly List<Collider> _rescaled = new(4);
+
     private void SyncAll(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -472,7 +474,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 if (depth != body.Depth) { body.Depth = depth; _depthOrderDirty = true; }
                 Vector3 scale = Vector3.Abs(t.LossyScale);
                 if (AnyRescaled(body, t, scale))
-                    foreach (var c in body.Colliders.Where(c => c.Transform == t && c.FrameScale != scale).ToArray()) Rebuild(c);
+                {
+                    // Rebuilding may reorder the list: collect first, without a closure.
+                    _rescaled.Clear();
+                    foreach (var c in body.Colliders)
+                        if (c.Transform == t && c.FrameScale != scale) _rescaled.Add(c);
+                    foreach (var c in _rescaled) Rebuild(c);
+                    _rescaled.Clear();
+                }
             }
             if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
             else body.PlaceAtTransform();

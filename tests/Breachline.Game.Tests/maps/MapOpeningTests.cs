@@ -19,6 +19,9 @@ public class MapOpeningTests
         var m = SessionHarness.ManagerOf(e);
         m.player!.Transform.Position = m.detectPlayerStartRoom!.Transform.Position;
         h.Until(() => m.PlayerOnLevel);
+        // These are tests of the openings and the extraction: the map's hostiles are taken away so that
+        // nobody is downed while the aircraft comes and goes.
+        foreach (var hostile in e.FindObjectsOfType<Breachline.Game.Hostiles.EnemyAI>()) e.Destroy(hostile.GameObject);
         return (h, m);
     }
 
