@@ -28,10 +28,11 @@ public sealed partial class Player
         Sprint();
         Lean();
         WeaponSwitch();
-        // Then, in this order, as their duties land: the rope and grappling hook; the knife; reviving a
-        // downed team-mate; the riot shield, thermal vision, throwables, drone, minicam, picking up the
-        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
-        // squad commands.
+        // The rope and grappling hook run here once they land.
+        Knife();
+        // Reviving a downed team-mate runs here once it lands.
+        UseGadgets();
+        // The command box and the squad commands run here once they land.
         UpdateDrag();
     }
 

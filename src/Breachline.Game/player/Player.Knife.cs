@@ -1,0 +1,124 @@
+using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
+using Breachline.Game.Hostiles;
+using Breachline.Game.NetPresence;
+using Breachline.Game.Sensing;
+using Breachline.Platform;
+
+namespace Breachline.Game.Players;
+
+/// <summary>
+/// The knife: a stab on V hurts every hostile in reach, cuts trip wires in plain reach, flings corpses, knocks props
+/// and, in player-versus-player, hurts players in front; the HUD knife button turns green while a wire is in reach.
+/// Owns <see cref="KnifeDetect"/>, <see cref="KnifeAnim"/> and the knife's damage values (with the hub's
+/// <see cref="KnifeGO"/> and the movement's <see cref="isKnife"/>).
+/// </summary>
+public sealed partial class Player
+{
+    /// <summary>The reach volume in front of the player that lists hostiles.</summary>
+    public DetectObstruction? KnifeDetect;
+
+    public Animator? KnifeAnim;
+
+    public const float KnifeDamage = 150f;
+    public const int KnifePlayerDamage = 100;
+
+    /// <summary>How far ahead a wire is cut, and the ball around the blade (centre 1 unit ahead, radius 1).</summary>
+    public const float WireReach = 1f, BladeAhead = 1f, BladeRadius = 1f;
+
+    /// <summary>How far ahead a prop is knocked, and the ball players are stabbed in (1.5 ahead, radius 0.75).</summary>
+    public const float PropReach = 2f, PlayerStabAhead = 1.5f, PlayerStabRadius = 0.75f;
+
+    public static readonly Color WireInReach = new(0f, 1f, 0f, 1f);
+
+    private readonly Collider[] _blade = new Collider[32];
+
+    private void Knife()
+    {
+        if (!Input.GetKeyDown(KeyCode.V) || !GunOut || IsAction || currentGunScript is { Aiming: true }) return;
+        isKnife = true;
+        Schedule(nameof(FinishKnife), 0.5f);
+        HolsterWeaponNoGadget(0.6f);
+        KnifeGO?.SetActive(true);
+        KnifeAnim?.Play(Random.Range(0, 2) == 1 ? "knife" : "knife2", 0, 0.01f);
+        Schedule(nameof(KnifeHit), 0.2f);
+        // The avatar's stab plays on the other devices here.
+    }
+
+    public void FinishKnife() => isKnife = false;
+
+    public void KnifeHit()
+    {
+        if (KnifeDetect is not null)
+        {
+            foreach (var o in KnifeDetect.Object.ToArray())
+                if (o.Exists()) o.GetComponentInParent<EnemyHealth>()?.GetDamage(KnifeDamage);
+        }
+
+        var eye = ViewPosition;
+        var ahead = ViewForward;
+        if (Physics.Raycast(eye, ahead, out var wire, WireReach, LayerMask.Everything) && wire.Collider.CompareTag(Tags.MineString))
+            CutWire(wire.Collider);
+
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _blade[i];
+            if (!c.Exists()) continue;
+            if (c.CompareTag(Tags.EnemyDeathCollider) && c.GetComponent<Rigidbody>() is { } corpse)
+                corpse.Velocity = Axes.Up * 2f + 5f * Vector3.Normalize(c.Transform.Position - Transform.Position);
+            if (c.CompareTag(Tags.MineString) && WireInPlainReach(c)) CutWire(c);
+        }
+        Array.Clear(_blade, 0, n);
+
+        if (Physics.Raycast(eye, ahead, out var prop, PropReach, AllSolids) && prop.Collider.GetComponent<Props>() is { } props)
+        {
+            props.KnockBack();
+            if (prop.Collider.GetComponent<Rigidbody>() is { } body)
+            {
+                body.IsKinematic = false;
+                body.AddForce((Axes.Up + Transform.Forward) * 100f);
+            }
+        }
+
+        if (manager is { IsPvP: true }) StabPlayers(eye, ahead);
+    }
+
+    /// <summary>Other players' avatars in the ball in front, with no opaque wall between the eye and them.</summary>
+    private void StabPlayers(Vector3 eye, Vector3 ahead)
+    {
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * PlayerStabAhead, PlayerStabRadius, _blade, Engine.Layers.GetMask(Layers.Player));
+        for (int i = 0; i < n; i++)
+        {
+            if (_blade[i].GetComponent<PlayerGFX>() is not { } avatar || (object)avatar is not IHitReceiver receiver) continue;
+            var target = _blade[i].Transform.Position;
+            if (Physics.Linecast(eye, target, manager!.WallFloorOpaqueOnly)) continue;
+            receiver.ReceiveHit(new HitInfo(KnifePlayerDamage, target, -ahead, HitZone.Body, HitSource.Knife, pv?.ViewId ?? 0, eye));
+        }
+        Array.Clear(_blade, 0, n);
+    }
+
+    /// <summary>A wire whose position the body sees without a solid in between.</summary>
+    private bool WireInPlainReach(Collider c) => !Physics.Linecast(Transform.Position, c.Transform.Position, AllSolids);
+
+    private static void CutWire(Collider c)
+    {
+        foreach (var trap in c.GameObject.GetComponentsInParent<ITripWire>()) trap.Disable();
+    }
+
+    /// <summary>Every half second: the knife button is green exactly when a stab would cut a wire.</summary>
+    public void KnifeCheck()
+    {
+        if (manager?.knife is not { } button) return;
+        bool wire = false;
+        var eye = ViewPosition;
+        var ahead = ViewForward;
+        if (Physics.Raycast(eye, ahead, out var hit, WireReach, LayerMask.Everything) && hit.Collider.CompareTag(Tags.MineString)) wire = true;
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything);
+        for (int i = 0; i < n && !wire; i++)
+            if (_blade[i].CompareTag(Tags.MineString) && WireInPlainReach(_blade[i])) wire = true;
+        Array.Clear(_blade, 0, n);
+        button.Color = wire ? WireInReach : Color.White;
+    }
+}
