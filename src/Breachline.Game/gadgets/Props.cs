@@ -35,10 +35,11 @@ public sealed class Props : Behaviour, IHitReceiver
     {
         rb ??= GetComponent<Rigidbody>();
         pv ??= GetComponent<NetworkView>();
-        mc = GetComponent<MeshCollider>();
-        bc = GetComponent<BoxCollider>();
+        // A prop built of parts carries its colliders on child objects.
+        mc = GetComponentInChildren<MeshCollider>();
+        bc = GetComponentInChildren<BoxCollider>();
         if (rb is not null) rb.IsKinematic = !NotKinematicWhenActive;
-        if (mc is null && bc is null && GetComponent<Collider>() is null) bc = GameObject.AddComponent<BoxCollider>();
+        if (mc is null && bc is null && GetComponentInChildren<Collider>() is null) bc = GameObject.AddComponent<BoxCollider>();
         if (DestroyOnceActive) Destroy(GameObject, 1f);
     }
 

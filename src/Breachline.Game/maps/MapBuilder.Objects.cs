@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -167,6 +168,7 @@ internal sealed partial class MapBuild
             var body = go.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = 4f;
+            go.AddComponent<Props>();
         }
         if (!p.Active) go.SetActive(false);
         return go;

@@ -33,6 +33,7 @@ public sealed partial class Player
     public static readonly Color WireInReach = new(0f, 1f, 0f, 1f);
 
     private readonly Collider[] _blade = new Collider[32];
+    private readonly List<EnemyHealth> _stabbed = new(8);
 
     private void Knife()
     {
@@ -52,8 +53,12 @@ public sealed partial class Player
     {
         if (KnifeDetect is not null)
         {
-            foreach (var o in KnifeDetect.Object.ToArray())
-                if (o.Exists()) o.GetComponentInParent<EnemyHealth>()?.GetDamage(KnifeDamage);
+            // Each hostile once, however many of its colliders are listed; a kill may change the list.
+            _stabbed.Clear();
+            foreach (var o in KnifeDetect.Object)
+                if (o.Exists() && o.GetComponentInParent<EnemyHealth>() is { } hostile && !_stabbed.Contains(hostile)) _stabbed.Add(hostile);
+            foreach (var hostile in _stabbed) hostile.GetDamage(KnifeDamage);
+            _stabbed.Clear();
         }
 
         var eye = ViewPosition;
@@ -72,10 +77,10 @@ public sealed partial class Player
         }
         Array.Clear(_blade, 0, n);
 
-        if (Physics.Raycast(eye, ahead, out var prop, PropReach, AllSolids) && prop.Collider.GetComponent<Props>() is { } props)
+        if (Physics.Raycast(eye, ahead, out var prop, PropReach, AllSolids) && prop.Collider.GetComponentInParent<Props>() is { } props)
         {
             props.KnockBack();
-            if (prop.Collider.GetComponent<Rigidbody>() is { } body)
+            if (prop.Collider.AttachedRigidbody is { } body)
             {
                 body.IsKinematic = false;
                 body.AddForce((Axes.Up + Transform.Forward) * 100f);

@@ -59,7 +59,7 @@ public sealed class BulletScriptPlayer : Behaviour
         var c = hit.Collider;
         int near = Physics.OverlapSphereNonAlloc(Transform.Position, 1f, _near, LayerMask.Everything);
         for (int i = 0; i < near; i++)
-            if (_near[i].GetComponent<Props>() is { } prop) prop.KnockBack();
+            if (_near[i].GetComponentInParent<Props>() is { } prop) prop.KnockBack();
         Array.Clear(_near, 0, near);
         if (c.GetComponent<Rigidbody>() is { } body)
         {

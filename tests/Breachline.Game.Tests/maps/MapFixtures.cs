@@ -15,7 +15,7 @@ internal static class MapFixtures
 
     public static Engine CreateEngine(string? contentRoot = null, params System.Reflection.Assembly[] components)
     {
-        var engine = new Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentRoot, ThrowExceptions = true, Seed = 7, ComponentAssemblies = components });
+        var engine = new Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentRoot, ThrowExceptions = true, Seed = 7, ComponentAssemblies = [typeof(GameSetup).Assembly, .. components] });
         MapSceneSource.Install(engine);
         return engine;
     }
