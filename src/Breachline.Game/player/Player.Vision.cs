@@ -24,8 +24,9 @@ public sealed partial class Player
         if (ThermalVisionAmount <= 0f) SwitchThermalVision(false);
     }
 
-    /// <summary>The hands are putting the goggles on or taking them off.</summary>
-    private bool GogglesMoving => GadgetsAnim?.GetCurrentStateInfo(0) is { } s && (s.IsName("NightVision") || s.IsName("NightVisionClose"));
+    /// <summary>The hands are out putting the goggles on or taking them off (hidden hands keep their last state).</summary>
+    private bool GogglesMoving => Gadgets is { ActiveInHierarchy: true } && GadgetsAnim?.GetCurrentStateInfo(0) is { } s
+        && (s.IsName("NightVision") || s.IsName("NightVisionClose"));
 
     private void SwitchThermalVision(bool on)
     {
