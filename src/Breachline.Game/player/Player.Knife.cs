@@ -104,8 +104,9 @@ public sealed partial class Player
         Array.Clear(_blade, 0, n);
     }
 
-    /// <summary>A wire whose position the body sees without a solid in between.</summary>
-    private bool WireInPlainReach(Collider c) => !Physics.Linecast(Transform.Position, c.Transform.Position, AllSolids);
+    /// <summary>A wire whose position the body sees without a solid in between (the wire itself does not count).</summary>
+    private bool WireInPlainReach(Collider c) =>
+        !Physics.Linecast(Transform.Position, c.Transform.Position, out var hit, AllSolids) || hit.Collider == c;
 
     private static void CutWire(Collider c)
     {
