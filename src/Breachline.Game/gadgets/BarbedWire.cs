@@ -57,7 +57,10 @@ public sealed class BarbedWire : Behaviour
     {
         if (detectBox is null) return;
         var box = detectBox.Transform;
-        int n = Physics.OverlapBoxNonAlloc(box.Position, box.LossyScale / 2f, box.Rotation, _inside, Engine.Layers.GetMask(Layers.Player));
+        var half = Vector3.Abs(box.LossyScale) / 2f;
+        // Folded away (or not yet unfolded) it covers nothing.
+        if (half.X <= 0f || half.Y <= 0f || half.Z <= 0f) return;
+        int n = Physics.OverlapBoxNonAlloc(box.Position, half, box.Rotation, _inside, Engine.Layers.GetMask(Layers.Player));
         for (int i = 0; i < n; i++)
         {
             if (_inside[i].GetComponent<Player>() is not { } player) continue;
