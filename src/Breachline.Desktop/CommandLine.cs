@@ -42,6 +42,9 @@ internal sealed record DesktopOptions
 
 internal static class CommandLine
 {
+    /// <summary>Maps 0 to 2 are the co-op maps; the arenas come through "--play pvp".</summary>
+    public const int LastCoopMap = 2;
+
     public const string Usage = """
         usage: Breachline.Desktop [options]
           --width N, --height N   window size in pixels (default 1280 x 720)
@@ -96,7 +99,7 @@ internal static class CommandLine
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
-                "--map" => o with { Map = Number(0, 13) },
+                "--map" => o with { Map = Number(0, LastCoopMap) },
                 "--server" => o with { Server = Value() },
                 "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
                 "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Platform.Net.RoomProtocol.DefaultPort },

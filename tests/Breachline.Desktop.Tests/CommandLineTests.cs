@@ -31,6 +31,9 @@ public class CommandLineTests
     [InlineData("--profile", null, "needs a value")]
     [InlineData("--scene", "--bench", "needs a value")]
     [InlineData("--speed", "2", "unknown option '--speed'")]
+    [InlineData("--map", "3", "--map takes a whole number from 0 to 2, not '3'")]   // indexes without a map: empty sky
+    [InlineData("--map", "11", "from 0 to 2")]                                    // an arena: only through --play pvp
+    [InlineData("--map", "-1", "from 0 to 2")]
     [InlineData("--report", null, "needs a value")]
     [InlineData("--record", "--frames", "needs a value")]
     public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
@@ -49,5 +52,17 @@ public class CommandLineTests
         Assert.True(Path.IsPathFullyQualified(a));
         Assert.EndsWith(Path.Combine("one", "prefs.json"), a);
         Assert.Contains("Breachline", CommandLine.PreferencesPath(new DesktopOptions()));
+    }
+
+    [Fact]
+    public void The_shell_refuses_a_map_without_a_co_op_scene_with_exit_code_2_and_the_reason()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(DesktopOptions).Assembly.Location, "--play", "offline", "--map", "7" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the shell did not exit");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--map takes a whole number from 0 to 2, not '7'", stderr.Result);
     }
 }

@@ -139,4 +139,21 @@ public class InputScriptTests
         player.Apply(engine, 1f, 720);
         Assert.True(player.QuitRequested);
     }
+
+    [Fact]
+    public void A_scripted_left_shift_holds_the_sprint_key_as_the_real_key_does()
+    {
+        using var engine = new Engine(new EngineOptions());
+        var player = new InputScriptPlayer(InputScript.Parse("""
+            0 key down LeftShift
+            1 key up LeftShift
+            """));
+        player.Apply(engine, 0f, 720);
+        Assert.True(engine.Input.GetKeyDown(KeyCode.B) && engine.Input.GetKey(KeyCode.B));
+        Assert.True(engine.Input.GetKey(KeyCode.LeftShift));
+        engine.Step(1);
+        player.Apply(engine, 1f, 720);
+        Assert.True(engine.Input.GetKeyUp(KeyCode.B));
+        Assert.False(engine.Input.GetKey(KeyCode.B) || engine.Input.GetKey(KeyCode.LeftShift));
+    }
 }

@@ -67,9 +67,6 @@ internal sealed class DesktopInput
             if (Rl.Raylib.IsKeyPressed(key) && !typing) _feed.Key(code, true);
             if (Rl.Raylib.IsKeyReleased(key)) _feed.Key(code, false);
         }
-        // Left Shift is the desktop's sprint: it also holds the sprint button's key code.
-        if (Rl.Raylib.IsKeyPressed(Key.LeftShift) && !typing) _feed.Key(KeyCode.B, true, device: false);
-        if (Rl.Raylib.IsKeyReleased(Key.LeftShift)) _feed.Key(KeyCode.B, false, device: false);
 
         var stick = typing ? Vector2.Zero : new Vector2(
             Held(Key.D, Key.Right) - Held(Key.A, Key.Left),

@@ -14,12 +14,23 @@ public sealed class InputFeed(Engine engine, InputRecorder? recorder = null)
 {
     public Engine Engine => engine;
 
-    /// <summary>A key code; <paramref name="device"/> also holds it as a key of the device's keyboard.</summary>
+    /// <summary>
+    /// A key code; <paramref name="device"/> also holds it as a key of the device's keyboard, with the key codes
+    /// that keyboard key stands for (<see cref="KeyboardMapping.Aliases"/>).
+    /// </summary>
     public void Key(KeyCode key, bool down, bool device = true)
     {
         var input = engine.Input;
         if (down) input.PressKey(key); else input.ReleaseKey(key);
-        if (device) input.SetDeviceKey(key, down);
+        if (device)
+        {
+            input.SetDeviceKey(key, down);
+            foreach (var (k, also) in KeyboardMapping.Aliases)
+                if (k == key)
+                {
+                    if (down) input.PressKey(also); else input.ReleaseKey(also);
+                }
+        }
         recorder?.Write($"{(device ? "key" : "keycode")} {(down ? "down" : "up")} {key}");
     }
 

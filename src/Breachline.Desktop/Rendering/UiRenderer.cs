@@ -50,8 +50,19 @@ internal sealed class UiRenderer : IDisposable
         if (go.GetComponent<VirtualJoystick>() is { IsActiveAndEnabled: true } stick) DrawStick(stick, rect, scale, alpha);
         if (go.GetComponent<TouchButton>() is { IsActiveAndEnabled: true } button && go.GetComponent<Image>() is null) DrawTouchButton(button, rect, alpha);
         if (go.GetComponent<Text>() is { IsActiveAndEnabled: true } text)
+        {
+            if (go.GetComponent<Outline>() is { } outline)
+            {
+                var rim = outline.EffectColor.WithAlpha(outline.EffectColor.A * text.Color.A * alpha);
+                var d = outline.EffectDistance * scale;
+                foreach (var (sx, sy) in OutlineSides)
+                    DrawText(text.Content, text.RichText, text.FontSize * scale, rim, rect, text.Alignment, text.Wrap, text.LineSpacing, new Vector2(d.X * sx, d.Y * sy), rim);
+            }
             DrawText(text.Content, text.RichText, text.FontSize * scale, text.Color.WithAlpha(text.Color.A * alpha), rect, text.Alignment, text.Wrap, text.LineSpacing);
+        }
     }
+
+    private static readonly (float, float)[] OutlineSides = [(1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f)];
 
     private void DrawImage(Image image, ScreenRect rect, PColor color)
     {
@@ -140,7 +151,9 @@ internal sealed class UiRenderer : IDisposable
         if (label.Length > 0) DrawText(label, false, radius * 0.5f, PColor.White.WithAlpha(alpha), rect, TextAnchor.MiddleCenter, false, 1f);
     }
 
-    private void DrawText(string content, bool rich, float size, PColor color, ScreenRect rect, TextAnchor anchor, bool wrap, float spacing)
+    /// <summary>Draws laid-out text; <paramref name="only"/> paints every glyph one colour (an outline pass), shifted by <paramref name="offset"/> pixels.</summary>
+    private void DrawText(string content, bool rich, float size, PColor color, ScreenRect rect, TextAnchor anchor, bool wrap, float spacing,
+        Vector2 offset = default, PColor? only = null)
     {
         if (content.Length == 0 || size <= 0.5f) return;
         var lines = TextLayout.Build(_fonts, content, rich, size, color, wrap ? rect.Width : 0, spacing);
@@ -154,8 +167,8 @@ internal sealed class UiRenderer : IDisposable
             foreach (var g in line.Glyphs)
             {
                 if (g.Codepoint == ' ') continue;
-                var c = SceneRenderer.ToRl(g.Color);
-                var at = new Vector2(x + g.X, y + (line.Height - g.Size * spacing) + (g.Size * spacing - g.Size) * 0.5f);
+                var c = SceneRenderer.ToRl(only ?? g.Color);
+                var at = offset + new Vector2(x + g.X, y + (line.Height - g.Size * spacing) + (g.Size * spacing - g.Size) * 0.5f);
                 _fonts.Draw(g.Codepoint, at, g.Size, c);
                 if (g.Bold) _fonts.Draw(g.Codepoint, at + new Vector2(MathF.Max(1f, g.Size / 24f), 0), g.Size, c);
             }

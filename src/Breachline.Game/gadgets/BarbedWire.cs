@@ -36,7 +36,9 @@ public sealed class BarbedWire : Behaviour
         pv ??= GetComponent<NetworkView>();
         Transform.LocalScale = Vector3.Zero;
         if (duration > 0f) Schedule(nameof(Expire), duration);
-        ScheduleRepeating(nameof(CheckPlayerSlow), 1f, 1f);
+        // Each check books the next after the slows it hands out, so a slow ending as the next check falls due
+        // ends before that check renews it: a player kept in the wire stays slowed.
+        Schedule(nameof(CheckPlayerSlow), 1f);
         Transform.Rotation = Rotation.Euler(0f, Random.Range(0, 360), 0f);
     }
 
@@ -52,8 +54,14 @@ public sealed class BarbedWire : Behaviour
         Destroy(GameObject, 1f);
     }
 
-    /// <summary>Every player in the box is slowed; one moving at walking pace or faster also takes the damage.</summary>
+    /// <summary>Every second: every player in the box is slowed; one moving at walking pace or faster also takes the damage.</summary>
     public void CheckPlayerSlow()
+    {
+        SlowPlayersInside();
+        Schedule(nameof(CheckPlayerSlow), 1f);
+    }
+
+    private void SlowPlayersInside()
     {
         if (detectBox is null) return;
         var box = detectBox.Transform;

@@ -170,9 +170,18 @@ internal sealed partial class MapBuild
             body.Mass = 4f;
             go.AddComponent<Props>();
         }
+        if (p.Role is ModelRole.Extraction or ModelRole.Intro)
+        {
+            // The level holder plays "Closed", "Open", "OpenCrash" and "Leave" on it.
+            go.AddComponent<Animator>().Controller = AnimatorControllers.Of(_engine).Get(AircraftController);
+            go.AddComponent<AircraftPose>();
+        }
         if (!p.Active) go.SetActive(false);
         return go;
     }
+
+    /// <summary>The animator controller of the map aircraft.</summary>
+    public const string AircraftController = "Aircraft";
 
     private static void AddShape(MeshBatch batch, ModelShape shape, Vector3 centre, Quaternion rotation, string material)
     {
@@ -310,6 +319,9 @@ internal sealed partial class MapBuild
         holder.IsVtolIntro = _map.Intro != MapIntro.None;
         holder.VtolParent = placed.Intro?.Transform.Find("rider");
         holder.VtolCrash = placed.Wreck;
+        holder.VtolAnim = placed.Extraction?.GetComponent<Animator>();
+        holder.VtolAnimIntro = placed.Intro?.GetComponent<Animator>();
+        if (placed.Intro?.GetComponent<AircraftPose>() is { } arrival) arrival.crashSite = placed.Wreck?.Transform;
 
         if (holder.isPvP)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Effects;
+using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
 namespace Breachline.Game.Maps;
@@ -211,6 +212,7 @@ internal sealed partial class MapBuild
                         wall.Tag = "Wall";
                         wall.Layer = Layer("Wall");
                         wall.AddComponent<BoxCollider>().Size = max - min;
+                        wall.AddComponent<NetViewDestroy>();
                         Render(wall, $"breakable {type.Material} {max - min}", b => b.AddBox(Vector3.Zero, max - min, type.Material, BoxFaces.Top | BoxFaces.Sides));
                         break;
                 }
@@ -229,6 +231,7 @@ internal sealed partial class MapBuild
         pane.Layer = Layer("Glass");
         pane.AddComponent<BoxCollider>().Size = max - min;
         pane.AddComponent<BreakableWall>().IsGlass = true;
+        pane.AddComponent<NetViewDestroy>();
         Render(pane, $"pane {max - min}", b => b.AddBox(Vector3.Zero, max - min, "glass"));
     }
 
@@ -243,6 +246,7 @@ internal sealed partial class MapBuild
         door.Tag = type.Tag ?? "Penetrable";
         door.Layer = Layer("Wall");
         door.AddComponent<BoxCollider>().Size = size;
+        door.AddComponent<NetViewDestroy>();
         float freeEdge = hingeLow ? size.X * 0.5f - 0.12f : -size.X * 0.5f + 0.12f;
         float handleY = 1.0f - 0.02f - size.Y * 0.5f;
         Render(door, $"door {type.Material} {size} {hingeLow}", b =>

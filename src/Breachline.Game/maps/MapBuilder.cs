@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
 namespace Breachline.Game.Maps;
@@ -58,8 +59,26 @@ internal sealed partial class MapBuild
         BuildWalkSurface();
         BuildBackdrop();
         FlushChunks();
-        if (_map.Type != MapType.Room) AttachLevelHolder(placed);
+        if (_map.Type != MapType.Room)
+        {
+            AttachLevelHolder(placed);
+            AttachObjectManager();
+        }
         return _root;
+    }
+
+    /// <summary>
+    /// The map's own scene-object manager, listing every removable object of the map in build order (the same
+    /// on every device). Its view id is the map's, so removals buffered in the room wait until the map has loaded.
+    /// </summary>
+    private void AttachObjectManager()
+    {
+        var go = _builder.CreateObject("SceneObjects", _root.Transform);
+        go.AddComponent<NetworkView>().ViewId = NetViewObjectManager.MapViewId;
+        var manager = go.AddComponent<NetViewObjectManager>();
+        var removable = _root.GetComponentsInChildren<NetViewDestroy>(includeInactive: true);
+        manager.AllPVDestroys = removable;
+        manager.AllPVSetActiveFalse = [.. removable];
     }
 
     // ---- objects ----

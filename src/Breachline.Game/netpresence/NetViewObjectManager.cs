@@ -11,6 +11,9 @@ namespace Breachline.Game.NetPresence;
 /// </summary>
 public sealed class NetViewObjectManager : Behaviour
 {
+    /// <summary>The view id of the loaded map's own manager (one map is loaded at a time; the mission scene's is 2).</summary>
+    public const int MapViewId = 10;
+
     public List<NetViewDestroy> AllPVDestroys = new();
     public List<NetViewDestroy> AllPVSetActiveFalse = new();
     public NetworkView? pv;
@@ -69,23 +72,37 @@ public sealed class NetViewObjectManager : Behaviour
 /// <summary>Marks a scene object that scene events may remove on every device.</summary>
 public sealed class NetViewDestroy : Behaviour
 {
-    public void DestroyObjectNow() => MissionContext.Of(Engine).ObjectManager?.DestroyObjectNow(this);
+    public void DestroyObjectNow() => Manager?.DestroyObjectNow(this);
 
-    public void Deactivate() => MissionContext.Of(Engine).ObjectManager?.DeactivateObjectNow(this);
+    public void Deactivate() => Manager?.DeactivateObjectNow(this);
+
+    /// <summary>The manager of this object's own map (on its root's "SceneObjects"), else the mission scene's.</summary>
+    private NetViewObjectManager? Manager =>
+        Transform.Root.Find("SceneObjects")?.GetComponent<NetViewObjectManager>() ?? MissionContext.Of(Engine).ObjectManager;
 }
 
 /// <summary>Keeps a player's floating name turned toward the local camera.</summary>
 public sealed class NameTag : Behaviour
 {
-    /// <summary>The camera it faces, found a second after the start.</summary>
+    /// <summary>The camera it faces, looked for every second from a second after the start until one is found.</summary>
     public GameObject? player;
 
-    protected override void Start() => Schedule(nameof(FindCamera), 1f);
+    protected override void Start() => ScheduleRepeating(nameof(FindCamera), 1f, 1f);
 
-    public void FindCamera() => player = FindWithTag(Tags.MainCamera);
+    public void FindCamera()
+    {
+        if (!player.Exists()) player = FindWithTag(Tags.MainCamera);
+    }
 
     protected override void Update()
     {
-        if (player.Exists()) Transform.LookAt(player!.Transform.Position);
+        if (!player.Exists() || !player!.ActiveInHierarchy)
+        {
+            player = null;
+            return;
+        }
+        // Text reads looking along its forward axis, so that axis points away from the camera.
+        var away = Transform.Position - player.Transform.Position;
+        if (away.LengthSquared() > 1e-6f) Transform.Rotation = Rotation.LookRotation(away);
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class Player
         (breachpos, breachrot) = ChargePlacement(hit.Point, hit.Normal, Transform.Forward);
         parentObject = hit.Collider.GameObject;
         Schedule(placeStep, 1.16f);
-        // The avatar's placing gesture plays on the other devices here.
+        playerGFX?.Place();
     }
 
     private void Detonate(float holster, float after, string explodeStep)
@@ -86,7 +86,7 @@ public sealed partial class Player
         breachplaced = false;
         HolsterWeapon(holster);
         AnimationPlay(0.5f, GadgetsAnim, "Detonate");
-        // The avatar's detonator gesture plays on the other devices here.
+        playerGFX?.Detonate();
         Schedule(explodeStep, after);
     }
 
@@ -128,5 +128,6 @@ public sealed partial class Player
     {
         HolsterWeapon(1.3f);
         AnimationPlay(0.5f, GadgetsAnim, "BreachCharge");
+        playerGFX?.Place();
     }
 }

@@ -30,7 +30,7 @@ public sealed partial class Player
         WeaponSwitch();
         // The rope and grappling hook run here once they land.
         Knife();
-        // Reviving a downed team-mate runs here once it lands.
+        ReviveStep();
         UseGadgets();
         // The command box and the squad commands run here once they land.
         UpdateDrag();
@@ -66,7 +66,7 @@ public sealed partial class Player
     private void ShowHealth()
     {
         if (hpText is not null) hpText.Content = health.ToString(CultureInfo.InvariantCulture);
-        // Going down at health below 1 (health, downed and revive) is called from here.
+        CheckDowned();
     }
 
     /// <summary>Pulls harder towards the ground while airborne.</summary>

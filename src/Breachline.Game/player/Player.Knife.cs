@@ -44,7 +44,7 @@ public sealed partial class Player
         KnifeGO?.SetActive(true);
         KnifeAnim?.Play(Random.Range(0, 2) == 1 ? "knife" : "knife2", 0, 0.01f);
         Schedule(nameof(KnifeHit), 0.2f);
-        // The avatar's stab plays on the other devices here.
+        playerGFX?.KnifeAnimationGFX();
     }
 
     public void FinishKnife() => isKnife = false;
@@ -90,16 +90,15 @@ public sealed partial class Player
         if (manager is { IsPvP: true }) StabPlayers(eye, ahead);
     }
 
-    /// <summary>Other players' avatars in the ball in front, with no opaque wall between the eye and them.</summary>
+    /// <summary>Other players' avatars in the ball in front, with no opaque wall between the eye and their head.</summary>
     private void StabPlayers(Vector3 eye, Vector3 ahead)
     {
         int n = Physics.OverlapSphereNonAlloc(eye + ahead * PlayerStabAhead, PlayerStabRadius, _blade, Engine.Layers.GetMask(Layers.Player));
+        int me = playerGFX?.GetComponent<NetworkView>()?.ViewId ?? pv?.ViewId ?? 0;
         for (int i = 0; i < n; i++)
         {
-            if (_blade[i].GetComponent<PlayerGFX>() is not { } avatar || (object)avatar is not IHitReceiver receiver) continue;
-            var target = _blade[i].Transform.Position;
-            if (Physics.Linecast(eye, target, manager!.WallFloorOpaqueOnly)) continue;
-            receiver.ReceiveHit(new HitInfo(KnifePlayerDamage, target, -ahead, HitZone.Body, HitSource.Knife, pv?.ViewId ?? 0, eye));
+            if (_blade[i].GetComponent<PlayerGFX>() is not { } avatar || avatar == playerGFX || avatar.head is not { } head) continue;
+            if (!Physics.Linecast(eye, head.Transform.Position, manager!.WallFloorOpaqueOnly)) avatar.TakeDamagePlayer(KnifePlayerDamage, me);
         }
         Array.Clear(_blade, 0, n);
     }

@@ -119,7 +119,7 @@ public sealed partial class Player
     private void WeaponSwitch()
     {
         if (!Input.GetKeyDown(KeyCode.F) || currentGun is not { ActiveSelf: true } || IsAction || manager is not { GameStarted: true }) return;
-        // The avatar's switch animation for the other players (networked presence) plays here.
+        playerGFX?.WeaponSwitchAnim();
         HolsterWeaponDelayed(0.3f);
         Schedule(nameof(SwitchWeapon), 0.2f);
     }

@@ -34,7 +34,7 @@ public sealed partial class Player
             HolsterInfinitely();
             AnimationPlay(0.5f, GadgetsAnim, "OpenShield");
             Schedule(nameof(ShowShield), 0.5f);
-            // The avatar raises its shield on the other devices here.
+            playerGFX?.OpenShield();
             Schedule(nameof(RiotShieldOpen), 1.3f);
         }
     }
@@ -47,15 +47,19 @@ public sealed partial class Player
         Cancel(nameof(RiotShieldOpen));
         Cancel(nameof(ShowShield));
         HolsterWeapon(1f);
-        // The avatar lowers its shield and drops its collider on the other devices here.
+        playerGFX?.RiotShieldClose();
         GadgetsAnim?.Play("CloseShield", 0, 0.01f);
     }
 
     /// <summary>The shield comes into view with the raising hands; the gun's return hides it.</summary>
     public void ShowShield() => RiotShieldGO?.SetActive(true);
 
-    /// <summary>The raise is done: the shield is up (mirrored to the avatar on the other devices).</summary>
-    public void RiotShieldOpen() => ShieldOn = true;
+    /// <summary>The raise is done: the avatar's shield collider goes up on every device.</summary>
+    public void RiotShieldOpen()
+    {
+        playerGFX?.RiotShieldOpen();
+        ShieldOn = true;
+    }
 
     /// <summary>A hostile bullet on the raised shield: a jolt and one unit of its health.</summary>
     public void RiotShieldHit()

@@ -67,7 +67,7 @@ public sealed partial class Player
         HolsterWeapon(0.5f);
         GadgetsAnim?.Play("闪光弹", 0, 0.01f);
         ShakeShared(PlayerShake.Throw);
-        // The avatar's throw gesture plays on the other devices here.
+        playerGFX?.ThrowAnimationGFX();
         if (IsFlash) ThrowLater(Gadget.Flashbang, nameof(InstantiateFlashbang));
         if (IsEMP) ThrowLater(Gadget.EMP, nameof(InstantiateEMP));
         if (IsNoiseMaker) ThrowLater(Gadget.NoiseMaker, nameof(InstantiateNoiseMaker));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.NetPresence;
 using Breachline.Game.Session;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
@@ -89,7 +90,10 @@ public sealed partial class Player : Behaviour
         rb ??= GetComponent<Rigidbody>();
         rbfps ??= GetComponent<RigidbodyFirstPersonController>();
         pv ??= GetComponentInParent<NetworkView>();
-        if (Enabled && IsOwn) MissionSlots.Of(Engine).Set(this);
+        playerGFX ??= GetComponent<PlayerGFX>();
+        // Another device's player: its avatar shows it here; this copy neither plays nor registers.
+        if (!IsOwn) Enabled = false;
+        else if (Enabled) MissionSlots.Of(Engine).Set(this);
     }
 
     /// <summary>This instance is the one the local device plays (offline, or its view is controlled here).</summary>
@@ -104,6 +108,7 @@ public sealed partial class Player : Behaviour
 
     protected override void Start()
     {
+        if (!IsOwn) return;
         var profile = Profile.Of(Engine);
         difficulty = profile.Difficulty;
         foreach (var g in GadgetsInAnimation) g.SetActive(false);

@@ -58,7 +58,11 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
         }
         settings.PreferredRegion = "eu";
         settings.AppId = AppIdFor(Code, settings);
-        if (_profile.Offline || OfflineForced) Engine.Net.OfflineMode = true;
+        if (_profile.Offline || OfflineForced)
+        {
+            Engine.Net.OfflineMode = true;
+            ConnectInUpdate = false;   // offline is this scene's connection; leaving it must not dial the server
+        }
     }
 
     /// <summary>The application a room code selects: "0" PvP, "1" quick play, "2" to "4" coded rooms, otherwise unchanged.</summary>

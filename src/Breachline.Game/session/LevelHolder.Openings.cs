@@ -29,13 +29,19 @@ public sealed partial class LevelHolder
         return levelindex switch { 0 or 2 => "Ambience", 1 => "AmbienceNight", _ => null };
     }
 
+    // The mission scene's marker starts hidden: each co-op opening shows it with the first objective.
     public void Initiate_Desert()
     {
         if (IsVtolIntro) VtolAnimIntro?.Play("Open");
         objective?.UpdateObjectiveMarker(DesertObjective, firstObjectiveMarker);
+        objective?.EnableObjective();
     }
 
-    public void Initiate_Office() => objective?.UpdateObjectiveMarker(" ", firstObjectiveMarker);
+    public void Initiate_Office()
+    {
+        objective?.UpdateObjectiveMarker(" ", firstObjectiveMarker);
+        objective?.EnableObjective();
+    }
 
     /// <summary>The city opens aboard the arrival aircraft, which is shot down: glitch at 4 s, crash at 8.9 s.</summary>
     public void InitiateCity()

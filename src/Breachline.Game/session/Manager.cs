@@ -168,6 +168,13 @@ public sealed partial class Manager : Behaviour
         if (TestingAbilities) return;
 
         class_index = _profile.CurrentClass;
+        if (class_index < 0 || class_index >= classes.Count)
+        {
+            // An old or damaged profile: the first class rather than a mission that never starts.
+            Log.Warning($"\"{Profile.Keys.CurrentClass}\" {class_index} is not one of the {classes.Count} classes; using class 0");
+            class_index = 0;
+            if (classes.Count == 0) return;
+        }
         var c = classes[class_index];
         player.health = c.Health;
         foreach (var row in GadgetCatalogue.Rows) player.SetGadgetAmount(row.Id, ClassGadgets.Amount[(int)row.Id](c));
@@ -250,11 +257,21 @@ public sealed partial class Manager : Behaviour
         LoadMap();
     }
 
-    /// <summary>Loads the map on top of the mission scene; an index without a map loads nothing.</summary>
+    /// <summary>Loads the map on top of the mission scene, once; an index without a map loads nothing.</summary>
     public void LoadMap()
     {
-        if (MapSceneOf(levelindex) is { } scene) Scenes.LoadScene(scene, LoadSceneMode.Additive);
+        if (MapSceneOf(levelindex) is not { } scene) return;
+        // A second request (another player's object starting here) must not stack a second copy of the map.
+        if (_mapLoaded is not null)
+        {
+            if (_mapLoaded != scene) Log.Warning($"map {scene} asked for while {_mapLoaded} is loaded; ignored");
+            return;
+        }
+        _mapLoaded = scene;
+        Scenes.LoadScene(scene, LoadSceneMode.Additive);
     }
+
+    private string? _mapLoaded;
 
     /// <summary>The loaded map's level holder announces itself: register it and write the signs.</summary>
     public void ChangeMap()
@@ -392,7 +409,17 @@ public sealed partial class Manager : Behaviour
 
     public void Restart() { }
 
-    public void RestartNow() => Scenes.LoadScene(1);
+    /// <summary>
+    /// Reloads the mission scene on a fresh connection: the new scene's connection script goes offline or
+    /// into a room again as the play mode says, and its join spawner brings the player. The lobby status
+    /// is told first, so the connection's end does not send it to the menu.
+    /// </summary>
+    public void RestartNow()
+    {
+        if (ssc is not null) ssc.Connected = false;
+        Engine.Net.Disconnect();
+        Scenes.LoadScene(1);
+    }
 
     public void MainMenu() => MainMenuNow();
 

@@ -59,9 +59,21 @@ public sealed partial class GunScript
         if (SoundAlert_timer < 0f)
         {
             SoundAlert_timer = 0.5f;
-            // The noise alert (soundRange) and turning the hostiles in the line of fire (a sphere cast of
-            // radius 2 along the view) go out here once the noise model and the hostiles' AI exist.
+            soundEmit?.SoundAlert(soundRange);
+            TurnHostilesInLineOfFire();
         }
+    }
+
+    /// <summary>Radius of the sweep along the view that turns hostiles toward the shot, and its reach.</summary>
+    public const float LineOfFireRadius = 2f, LineOfFireReach = 100f;
+
+    /// <summary>Every hostile collider in a 2-unit-wide sweep along the view is told where the gun is.</summary>
+    private void TurnHostilesInLineOfFire()
+    {
+        if (cam is null || manager is null) return;
+        var eye = cam.Transform;
+        foreach (var hit in Physics.SphereCastAll(eye.Position, LineOfFireRadius, eye.Forward, LineOfFireReach, manager.EnemyMainLayer))
+            if (hit.Collider.CompareTag(Tags.Enemy)) hit.Collider.GetComponentInParent<INoiseListener>()?.LookAt(Transform.Position);
     }
 
     /// <summary>A hip shot cuts a reload animation short with a quick fade; otherwise it restarts "fire".</summary>

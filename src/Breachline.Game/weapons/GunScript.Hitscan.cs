@@ -63,9 +63,10 @@ public sealed partial class GunScript
                 _hits.Deliver(r, Hit(hit, r, Dealt(r)));
                 break;
             case HitKind.AvatarBody or HitKind.AvatarHead when r.Receiver is not null:
-                // Avatars take whole points; the avatar's receiver sends them to its owner.
+                // Avatars take whole points; the avatar's receiver sends them to its owner with the shooter's avatar view.
                 Bleed(hit);
-                _hits.Deliver(r, Hit(hit, r, MathF.Truncate(Dealt(r))));
+                _hits.Deliver(r, new HitInfo(MathF.Truncate(Dealt(r)), hit.Point, hit.Normal, r.Zone, HitSource.PlayerGun, player?.pv?.ViewId ?? 0, Transform.Position));
+                player?.playerGFX?.MoveRigidbodyPusher(hit.Point + hit.Normal * 0.5f);
                 break;
             case HitKind.Camera or HitKind.Mine or HitKind.Minicam:
                 _hits.Deliver(r, Hit(hit, r, GunDamage / (numberPenetrated + 1f)));

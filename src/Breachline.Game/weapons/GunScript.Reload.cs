@@ -26,7 +26,7 @@ public sealed partial class GunScript
             anim?.CrossFadeInFixedTime("reloadfull", 0.1f, 0);
             PlaySound(ReloadNoAmmoLeftSound);
         }
-        // The remote avatar shows the reload here once it exists.
+        player?.playerGFX?.Reload();
     }
 
     /// <summary>A reload begun with cartridges left keeps one in the chamber.</summary>
@@ -55,6 +55,7 @@ public sealed partial class GunScript
             if (player is not null) player.lean_left = player.lean_right = false;
             anim?.CrossFadeInFixedTime("reloadfull", 0.1f, 0);
             reload_first = false;
+            _closing = false;
         }
 
         if (currentammo < MagazineSize && Reloading && magazines >= 1 && !reloadBullet)
@@ -66,8 +67,11 @@ public sealed partial class GunScript
             Schedule(nameof(ShotgunReload), 0.5f);
         }
 
-        if ((currentammo >= MagazineSize || magazines < 1) && Reloading && anim?.GetCurrentStateInfo(0).IsName("reload") != true)
+        // Closes once per reload: the animator's state alone cannot tell (a model may have none, and the
+        // state may end before the finish lands).
+        if ((currentammo >= MagazineSize || magazines < 1) && Reloading && !_closing && anim?.GetCurrentStateInfo(0).IsName("reload") != true)
         {
+            _closing = true;
             PlaySound(ReloadSound);
             anim?.Play("reload", 0, 0.01f);
             Schedule(nameof(ShotgunReloadFinish), 1f);
@@ -82,7 +86,14 @@ public sealed partial class GunScript
         currentammo += 1f;
     }
 
-    public void ShotgunReloadFinish() => Reloading = false;
+    public void ShotgunReloadFinish()
+    {
+        Reloading = false;
+        _closing = false;
+    }
+
+    /// <summary>The closing animation of a single-cartridge reload has begun and its finish is scheduled.</summary>
+    private bool _closing;
 
     /// <summary>Stops a magazine reload and returns to idle (sprint starts).</summary>
     public void CancelReload()

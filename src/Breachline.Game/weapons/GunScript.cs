@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -126,6 +127,9 @@ public sealed partial class GunScript : Behaviour
     public string ReloadNoAmmoLeftSound = "";
     public float soundRange = 2f;
 
+    /// <summary>The noise maker on the gun, found at set-up.</summary>
+    public SoundCamshakeRadius? soundEmit;
+
     /// <summary>Noise alerts go out at most every 0.5 s.</summary>
     public float SoundAlert_timer;
 
@@ -199,6 +203,7 @@ public sealed partial class GunScript : Behaviour
         }
 
         inirot = Transform.LocalRotation;
+        soundEmit ??= GetComponent<SoundCamshakeRadius>();
         a = b = 0f;
         fire_timer = 1000f;
         anim?.Play("draw", 0, 0.01f);
@@ -340,10 +345,11 @@ public sealed partial class GunScript : Behaviour
         }
     }
 
-    /// <summary>Hip pose by the camera's pitch, the aim blend, and the field of view.</summary>
+    /// <summary>Hip pose by the look pitch, the aim blend, and the field of view.</summary>
     private void Pose(float dt)
     {
-        float x = cam?.Transform.LocalRotation.X ?? 0f;
+        // The look controller pitches its pivot; the camera below it only carries the shakes.
+        float x = (rbfps?.cam ?? cam?.Transform)?.LocalRotation.X ?? 0f;
         float p = Math.Clamp(x + 0.6f, 0f, 1.2f) / 1.2f;
         inipos = posLow + (posHigh - posLow) * p;
         anim?.SetBool("Aim", false);

@@ -36,6 +36,9 @@ public sealed class CameraShaker : Behaviour
     /// <summary>Rotation influence (degrees per unit of magnitude) copied into each shake started from now on.</summary>
     public Vector3 DefaultRotInfluence { get; set; } = new(1f);
 
+    /// <summary>Per-axis scale of the summed rotation offset (pitch, yaw, roll): how far this camera turns per degree of influence.</summary>
+    public Vector3 RotationScale { get; set; } = Vector3.One;
+
     /// <summary>Hears the running shakes every frame; null for none.</summary>
     public ICameraShakeListener? Listener { get; set; }
 
@@ -122,6 +125,7 @@ public sealed class CameraShaker : Behaviour
         }
         _shakes.RemoveAll(static s => s.IsFinished);
 
+        rotation *= RotationScale;
         PositionOffset = position;
         RotationOffset = rotation;
         Transform.SetLocalPositionAndRotation(RestPosition + position, RestRotation * Rotation.Euler(rotation));

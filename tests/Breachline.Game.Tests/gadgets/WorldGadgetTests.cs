@@ -27,16 +27,17 @@ public class WorldGadgetTests
         Assert.True(p.Slowed);
         Assert.Equal(100, p.health);
 
-        // Pushed through it for three checks: 2 a check (normal difficulty).
-        for (int i = 0; i < 3; i++)
+        // Pushed to and fro along the coil for three checks: 2 a check (normal difficulty), slowed all along.
+        var along = wire.Transform.Right;
+        int slowedFrames = 0;
+        for (int f = 0; f < 180; f++)
         {
-            p.rb!.Velocity = new Vector3(0f, 0f, 0.5f);
-            rig.Input.SetAxis(TouchInput.Horizontal, i % 2 == 0 ? 1f : -1f);
-            rig.Seconds(1f);
+            p.rb!.Velocity = (f / 30 % 2 == 0 ? 2f : -2f) * along;
+            rig.Step();
+            if (p.Slowed) slowedFrames++;
         }
-        rig.Stick(0f, 0f);
-        Assert.InRange(p.health, 92, 96);
-        Assert.True(p.Slowed);
+        Assert.Equal(94, p.health);
+        Assert.Equal(180, slowedFrames);   // slowed throughout, not only between a check and the last slow's end
 
         // Out of it: the slow ends within a second and the health stays.
         p.PlaceAt(p.Transform.Position + new Vector3(0f, 0f, 8f), p.Transform.Rotation);

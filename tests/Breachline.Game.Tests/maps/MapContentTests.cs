@@ -50,6 +50,15 @@ public class MapContentTests
         Assert.Equal(intro != MapIntro.None, h.VtolParent?.IsChildOf(m.Root.Transform.Find("Aircraft/VtolIntro")!) ?? false);
         Assert.Equal(intro == MapIntro.Crash, h.VtolCrash is { ActiveSelf: false });
         Assert.Equal(intro == MapIntro.Crash, h.spawnsCrash.Count > 0);
+
+        // The holder plays the aircraft's states on the aircraft itself.
+        string[] states = ["Closed", "Open", "OpenCrash", "Leave"];
+        Assert.Same(h.Vtol, h.VtolAnim?.GameObject);
+        Assert.All(states, n => Assert.True(h.VtolAnim!.Controller!.Layers[0].FindState(n) is not null, $"the aircraft animator has no {n}"));
+        Assert.NotNull(h.Vtol.GetComponent<AircraftPose>());
+        if (intro == MapIntro.None) return;
+        Assert.True(h.VtolParent!.IsChildOf(h.VtolAnimIntro!.Transform), "the rider point belongs to the animated aircraft");
+        Assert.Equal(intro == MapIntro.Crash ? h.VtolCrash!.Transform : null, h.VtolAnimIntro.GetComponent<AircraftPose>()!.crashSite);
     }
 
     [Theory]

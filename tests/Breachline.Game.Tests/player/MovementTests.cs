@@ -156,13 +156,13 @@ public class MovementTests
     }
 
     [Theory]
-    [InlineData(0.75f, false, 0)]
-    [InlineData(1f, false, 70)]
-    [InlineData(1.5f, false, 105)]
-    [InlineData(1f, true, 0)]
-    public void A_landing_after_more_than_0_8_s_in_the_air_costs_70_health_a_second(float airborne, bool lookLocked, int damage)
+    [InlineData(1f, 0.25f, false, 70)]
+    [InlineData(1.5f, 0.25f, false, 105)]
+    [InlineData(1f, 0.25f, true, 0)]
+    [InlineData(0.75f, 0.05f, false, 0)]     // under the 0.8 s threshold: nothing
+    [InlineData(0.85f, 0.05f, false, 59)]    // just over it: 0.85 × 70, cut to a whole number
+    public void A_landing_after_more_than_0_8_s_in_the_air_costs_70_health_a_second(float airborne, float dt, bool lookLocked, int damage)
     {
-        const float dt = 0.25f;
         using var rig = PlayerRig.Create();
         rig.Player.health = 200;
         rig.Body.Constraints |= RigidbodyConstraints.FreezePositionY;   // hover where the floor was

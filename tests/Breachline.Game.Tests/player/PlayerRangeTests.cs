@@ -8,7 +8,7 @@ namespace Breachline.Game.Tests.Players;
 /// <summary>The player in the player range scene: joined offline, the level started from the pad, on a real map or the range itself.</summary>
 public class PlayerRangeTests
 {
-    private static (Engine Engine, Player Player, Manager Manager) Range(int levelIndex)
+    private static (Engine Engine, Player Player, Manager Manager) Range(int levelIndex, float seconds = 2f)
     {
         var engine = GameSetup.CreateEngine(new EngineOptions { ContentRoot = PlayerRig.ContentRoot, ThrowExceptions = true, Seed = 3 });
         var profile = Profile.Of(engine);
@@ -16,7 +16,7 @@ public class PlayerRangeTests
         profile.Difficulty = 1;
         if (levelIndex > 10) profile.PvP = 1;
         engine.Scenes.LoadSceneNow("PlayerRange");
-        engine.StepSeconds(2f);
+        engine.StepSeconds(seconds);
         return (engine, engine.FindObjectOfType<Player>()!, engine.FindObjectOfType<Manager>()!);
     }
 
@@ -29,7 +29,8 @@ public class PlayerRangeTests
     [InlineData(13)]
     public void The_level_start_stands_the_player_on_a_spawn_of_the_map_facing_its_way(int levelIndex)
     {
-        var (engine, player, manager) = Range(levelIndex);
+        // The city's helicopter lifts off with the squad 1.2 s into its opening.
+        var (engine, player, manager) = Range(levelIndex, seconds: levelIndex == 2 ? 1.1f : 2f);
         using var _ = engine;
         var holder = manager.levelholder!;
         var spawns = holder.isPvP ? holder.pvpSpawns : holder.spawnsPlayer;
@@ -38,7 +39,7 @@ public class PlayerRangeTests
         Assert.False(player.IsAction);
         Assert.True(player.rbfps!.Grounded, $"not standing at {player.Transform.Position}");
         var spawn = spawns.OrderBy(s => Vector3.Distance(s.Position, player.Transform.Position)).First();
-        Assert.True(Vector3.Distance(spawn.Position + Vector3.UnitY, player.Transform.Position) < 0.1f);
+        Assert.True(Vector3.Distance(spawn.Position + Vector3.UnitY, player.Transform.Position) < 0.1f, $"at {player.Transform.Position}, spawn {spawn.Position}");
         Assert.Equal(spawn.EulerAngles.Y, player.Transform.EulerAngles.Y, 1);
         Assert.DoesNotContain(engine.Log.Recent, l => l.Level == LogLevel.Error);
     }

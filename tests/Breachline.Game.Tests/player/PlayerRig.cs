@@ -35,12 +35,14 @@ internal sealed class PlayerRig : IDisposable
     public Transform Pivot => Player.CamRotation!.Transform;
     public Transform Camera => Player.cam!.Transform;
 
-    public static PlayerRig Create(bool manager = false, bool gun = false, bool hud = false, float sensX = 0f, int difficulty = 1, int seed = 1)
+    public static PlayerRig Create(bool manager = false, bool gun = false, bool hud = false, float sensX = 0f, int difficulty = 1, int seed = 1,
+        Action<Profile>? before = null)
     {
         var engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, ThrowExceptions = true, Seed = seed, ComponentAssemblies = [typeof(Player).Assembly] });
         var profile = Profile.Of(engine);
         profile.Difficulty = difficulty;
         profile.SensX = profile.SensY = sensX;
+        before?.Invoke(profile);
 
         var floor = engine.CreateObject("Floor");
         floor.Tag = Tags.Wall;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
 using Breachline.Game.Sensing;
 using Breachline.Platform;
@@ -170,5 +171,48 @@ public class DetectObstructionTests
         _engine.StepSeconds(0.2f, 0.02f);
         Assert.Equal(0f, d.count);
         Assert.Empty(d.Object);
+    }
+
+    [Fact]
+    public void The_player_event_latches_on_the_first_entry_of_a_player_and_ignores_look_alikes()
+    {
+        var go = Volume().GameObject;
+        var latch = go.AddComponent<DetectPlayerEvent>();
+        _engine.Step(1, 0.02f);
+        var tagOnly = Body(Tags.Player, (Vector3.Zero, false));               // tagged, but no player controller
+        var player = Body(Tags.Player, (Vector3.Zero, false));
+        player.SetActive(false);
+        player.AddComponent<Breachline.Game.Players.Player>().Enabled = false;
+        player.SetActive(true);
+        var untagged = Body("Untagged", (Vector3.Zero, false));
+        untagged.AddComponent<DetectObstructionChild>();
+
+        Move(tagOnly, Vector3.Zero);
+        Move(untagged, Vector3.Zero);
+        Assert.False(latch.Triggered);
+        Move(player, Vector3.Zero);
+        Assert.True(latch.Triggered);
+        Move(player, new Vector3(50, 0, 0));
+        Assert.True(latch.Triggered);   // never cleared
+    }
+
+    [Fact]
+    public void A_detector_child_finds_the_nearest_detector_on_itself_or_above_it()
+    {
+        var outer = Volume();
+        var inner = Volume();
+        inner.Transform.SetParent(outer.Transform);
+        inner.GameObject.SetActive(false);
+        var leaf = _engine.CreateObject("Leaf", inner.Transform);
+        var child = leaf.AddComponent<DetectObstructionChild>();
+        inner.GameObject.SetActive(true);
+        Assert.Same(inner, child.parent);
+
+        var own = Volume();
+        var onItself = own.GameObject.AddComponent<DetectObstructionChild>();
+        Assert.Same(own, onItself.parent);
+
+        var loose = _engine.CreateObject("Loose").AddComponent<DetectObstructionChild>();
+        Assert.Null(loose.parent);
     }
 }

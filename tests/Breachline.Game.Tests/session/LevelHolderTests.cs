@@ -59,7 +59,8 @@ internal sealed class LevelRig : IDisposable
         Objective.CurObjective = marker;
         Manager.offScreenIndicator = Engine.CreateObject("ObjectiveArrow", scene.Transform).AddComponent<OffScreenIndicator>();
         Audio = scene.AddComponent<AudioManager>();
-        foreach (var name in new[] { "Ambience", "AmbienceNight", "heliCrash" })
+        // The map sounds, and the reload sounds a holster stops (a player who lands hard goes down and holsters).
+        foreach (var name in new[] { "Ambience", "AmbienceNight", "heliCrash", "ReloadRifle", "ReloadRifleEmpty", "ReloadPistol", "ReloadPistolEmpty" })
             Audio.sounds.Add(new Sound { name = name, clip = new AudioClip(name, new float[100], 100, 1) });
         scene.SetActive(true);
 
@@ -309,7 +310,8 @@ public class LevelHolderTests
             e.Net.Settings = new RoomClientSettings { AppId = "breachline-test", AppVersion = "1", Host = "127.0.0.1", Port = server.Port };
             e.Net.Connect();
             Pump(e, () => e.Net.State == ClientState.ConnectedToMaster);
-            if (create) e.Net.CreateRoom("arena", new RoomOptions { MaxPlayers = 10 });
+            // A mission index without a map scene, as offline: the rigs wake their own map and the player's start loads none.
+            if (create) e.Net.CreateRoom("arena", new RoomOptions { MaxPlayers = 10, CustomProperties = new Dictionary<string, object?> { [RoomKeys.Level] = 3 } });
             else e.Net.JoinRoom("arena");
             Pump(e, () => e.Net.InRoom);
         };

@@ -22,7 +22,7 @@ internal sealed class SessionHarness : IDisposable
     public IReadOnlyList<Engine> Engines => _engines;
 
     /// <summary>A game instance that pressed <paramref name="button"/> in the menu, now in the mission scene.</summary>
-    public Engine Play(PlayButton button, string? code = null, int map = 0)
+    public Engine Play(PlayButton button, string? code = null, int map = 0, Action<Profile>? before = null)
     {
         var engine = GameSetup.CreateEngine(new EngineOptions
         {
@@ -31,6 +31,7 @@ internal sealed class SessionHarness : IDisposable
             ThrowExceptions = true,
         });
         engine.Prefs.SetString(ConnectAndJoinRandom.ServerAddressKey, $"127.0.0.1:{Server.Port}");
+        before?.Invoke(Profile.Of(engine));
         new PlayRequest(button, code, map).Start(engine);
         _engines.Add(engine);
         return engine;

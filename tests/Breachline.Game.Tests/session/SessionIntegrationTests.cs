@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -9,6 +10,31 @@ namespace Breachline.Game.Tests.Session;
 public class SessionIntegrationTests
 {
     private static bool Arrived(Engine e) => e.Net.InRoom && SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null };
+
+    /// <summary>
+    /// Each device plays its own player and shows everybody else's as an avatar: the manager's player is the one
+    /// whose view is this device's, it is the only player copy that runs here and the only first-person camera, the
+    /// others' copies show their bodies, and the map (one level holder) is loaded once however many players arrived.
+    /// </summary>
+    private static void AssertOwnPlayerOnly(Engine e, int players, string map)
+    {
+        var own = SessionHarness.ManagerOf(e).player!;
+        Assert.True(own.pv!.IsMine, "the manager's player is another device's copy");
+        Assert.Same(own, MissionContext.Of(e).LocalPlayer);
+        var copies = e.FindObjectsOfType<Player>(includeInactive: true);
+        Assert.Equal(players, copies.Count);
+        Assert.Equal(new[] { own }, copies.Where(p => p.Enabled));
+        Assert.Single(e.FindObjectsOfType<Camera>(), c => c.CompareTag("MainCamera"));
+        foreach (var avatar in e.FindObjectsOfType<PlayerGFX>())
+        {
+            bool mine = avatar.GetComponent<Player>() == own;
+            Assert.Equal(mine, avatar.IsOwn);
+            Assert.Equal(mine, avatar.Controller!.ActiveSelf);
+            Assert.Equal(!mine, avatar.cc!.Enabled);
+        }
+        Assert.Single(e.FindObjectsOfType<LevelHolder>());
+        Assert.Single(e.Scenes.LoadedScenes, s => s.Name == map);
+    }
 
     [Fact]
     public void A_coded_room_is_created_joined_and_started_by_its_master_and_both_players_land_on_the_map()
@@ -25,11 +51,7 @@ public class SessionIntegrationTests
         Assert.Equal("Office", guestManager.levelholder!.GameObject.Name);
         Assert.Equal("Code : 3456", guestManager.roomcodeText!.Content);
         h.Until(() => guestManager.playersReadytext!.Content == "2/4 Players");
-        foreach (var e in new[] { host, guest })
-        {
-            Assert.Equal(2, e.FindObjectsOfType<Player>().Count);
-            Assert.True(MissionContext.Of(e).LocalPlayer is { pv.IsMine: true }, "the context's own player is another device's");
-        }
+        foreach (var e in new[] { host, guest }) AssertOwnPlayerOnly(e, 2, "Office");
 
         // Only the master starts the level: a non-master's L does nothing.
         guest.Input.PressKey(KeyCode.L);
@@ -49,8 +71,17 @@ public class SessionIntegrationTests
             var position = m.player!.Transform.Position;
             Assert.Contains(m.levelholder!.spawnsPlayer, s => Vector3.Distance(s.Position + Axes.Up, position) < 1.5f);
             Assert.False(m.StartingRoom!.ActiveSelf);
-            Assert.False(m.player.IsAction);
         }
+        h.Step(30);
+        foreach (var e in new[] { host, guest }) AssertOwnPlayerOnly(e, 2, "Office");
+        // The gun comes out 3 s after the level start: then the hands are free.
+        h.Until(() => !hostManager.player!.IsAction && !guestManager.player!.IsAction);
+
+        // Each device shows the other player where that player really is (the host moved to the spawn farthest from the guest).
+        var far = hostManager.levelholder!.spawnsPlayer.MaxBy(s => Vector3.Distance(s.Position, guestManager.player!.Transform.Position))!;
+        hostManager.player!.PlaceAt(far.Position + Axes.Up, far.Rotation);
+        var hostCopyOnGuest = guest.FindObjectsOfType<Player>(includeInactive: true).Single(p => !p.Enabled);
+        h.Until(() => Vector3.Distance(hostCopyOnGuest.Transform.Position, hostManager.player!.Transform.Position) < 0.5f);
     }
 
     [Fact]
@@ -64,6 +95,11 @@ public class SessionIntegrationTests
 
         // Nobody stands on the pad or presses L: the lobby count reaching four starts the level.
         h.Until(() => h.Engines.All(e => SessionHarness.ManagerOf(e).PlayerOnLevel), seconds: 15);
+        foreach (var m in h.Engines.Select(SessionHarness.ManagerOf))
+            Assert.Contains(m.levelholder!.spawnsPlayer, s => Vector3.Distance(s.Position + Axes.Up, m.player!.Transform.Position) < 1.5f);
+        h.Step(30);
+        foreach (var e in h.Engines) AssertOwnPlayerOnly(e, 4, "City");
+        h.Until(() => h.Engines.All(e => !SessionHarness.ManagerOf(e).player!.IsAction));
         Assert.True(SessionHarness.ManagerOf(host).ssc!.players >= 4f);
         Assert.Equal("City", SessionHarness.ManagerOf(guests[2]).levelholder!.GameObject.Name);
         Assert.All(guests, g => Assert.False(SessionHarness.ManagerOf(g).starting)); // only the master started it

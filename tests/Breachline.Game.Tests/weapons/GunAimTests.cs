@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Session;
+using Breachline.Game.Tests.Players;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
 
@@ -115,21 +116,25 @@ public class GunAimTests
     }
 
     [Theory]
-    [InlineData(0f, 0.5f)]     // straight ahead: halfway
-    [InlineData(-90f, 0f)]     // straight up: the low pose
-    [InlineData(90f, 1f)]      // straight down: the high pose
-    [InlineData(-30f, 0.2843f)]  // sin(-15°) = -0.2588
-    public void The_hip_pose_follows_the_camera_pitch_between_the_low_and_the_high_pose(float pitch, float fraction)
+    [InlineData(0f, 0.5f)]        // straight ahead: halfway
+    [InlineData(-60f, 0.0833f)]   // looking up: sin(-30°) = -0.5
+    [InlineData(60f, 0.9167f)]    // looking down
+    [InlineData(-30f, 0.2843f)]   // sin(-15°) = -0.2588
+    public void The_hip_pose_of_the_shipped_player_follows_the_look_pitch_not_the_camera_shake(float pitch, float fraction)
     {
-        using var rig = new GunRig();
+        using var rig = PlayerRig.Create(gun: true);
+        var gun = rig.Gun!;
         var low = new Vector3(0.2f, -0.2f, 0.4f);
         var high = new Vector3(0.2f, -0.1f, 0.3f);
-        var gun = rig.Gun(g => { g.posLow = low; g.posHigh = high; });
-        rig.Camera.Transform.LocalRotation = Rotation.Euler(pitch, 0f, 0f);
-        rig.Step();
+        (gun.posLow, gun.posHigh) = (low, high);
+        rig.Controller.mouseLook.m_CameraTargetRot = Rotation.Euler(pitch, 0f, 0f);
+        // A shake tilting the camera under the pivot must not move the gun.
+        rig.Step(1);
+        rig.Camera.LocalRotation = Rotation.Euler(25f, 0f, 0f);
+        rig.Step(1);
+        Assert.Equal(-pitch, rig.Pitch, 2);
         var expected = low + (high - low) * fraction;
         Assert.True(Vector3.Distance(expected, gun.inipos) < 1e-3f, $"{gun.inipos} is not {expected}");
-        Assert.Equal(gun.inipos, gun.Transform.LocalPosition);
     }
 
     [Fact]

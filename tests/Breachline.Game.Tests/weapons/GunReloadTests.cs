@@ -1,3 +1,4 @@
+using Breachline.Game.Weapons;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -134,5 +135,29 @@ public class GunReloadTests
         Assert.False(gun.Reloading);
         rig.Tap(KeyCode.R);
         Assert.False(gun.Reloading);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // a gun model without an animator
+    public void A_single_cartridge_reload_closes_once_so_the_next_reload_runs_its_full_course(bool animator)
+    {
+        using var rig = new GunRig();
+        var gun = rig.Gun(g => { g.IsShotgun = true; g.MagazineSize = 8f; g.magazines = 10; });
+        if (!animator) gun.anim = null;
+        gun.currentammo = 7f;
+        rig.Tap(KeyCode.R);
+        rig.StepSeconds(0.55f);
+        Assert.Equal(8f, gun.currentammo);
+        rig.StepSeconds(1.1f);
+        Assert.False(gun.Reloading);
+        Assert.False(gun.IsScheduled(nameof(GunScript.ShotgunReloadFinish)));
+
+        gun.currentammo = 6f;
+        rig.Tap(KeyCode.R);
+        rig.StepSeconds(0.8f);
+        Assert.True(gun.Reloading, "a finish left over from the last reload ended this one");
+        rig.StepSeconds(1.5f);
+        Assert.Equal((8f, 7, false), (gun.currentammo, gun.magazines, gun.Reloading));
     }
 }

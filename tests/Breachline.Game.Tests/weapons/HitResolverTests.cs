@@ -45,6 +45,7 @@ public class HitResolverTests
             Part("body without health", Tags.EnemyCollider);
 
             var avatar = Engine.CreateObject("avatar").AddComponent<PlayerGFX>();
+            Owners["avatar body"] = Owners["avatar head"] = avatar;
             Part("avatar body", "Untagged", Layers.AvatarBody, avatar.GameObject);
             Part("avatar head", "Untagged", Layers.AvatarHead, avatar.GameObject);
             Part("downed avatar", "Untagged", Layers.DownedDamage, avatar.GameObject);
@@ -105,7 +106,7 @@ public class HitResolverTests
         using var f = new Fixture();
         var r = new HitResolver().Resolve(f.Colliders[name], rules);
         Assert.Equal((kind, effect, step, zone), (r.Kind, r.Effect, r.Penetration, r.Zone));
-        // Only the hostiles' health and the probes take damage here; the avatar is no receiver yet.
+        // The hostiles' health, the avatar and the probes take the damage.
         var owner = kind is HitKind.Glass or HitKind.Nothing ? null : f.Owners.GetValueOrDefault(name);
         Assert.Same(owner, r.Receiver);
         if (kind is HitKind.Glass) Assert.Same(f.Owners["glass"], r.Glass);

@@ -97,6 +97,36 @@ public class CameraShakerTests
     }
 
     [Fact]
+    public void The_rotation_scale_shrinks_each_axis_of_the_applied_turn_and_leaves_the_position()
+    {
+        List<(Vector3 Position, Vector3 Rotation, Quaternion Pose)> Run(Vector3 scale)
+        {
+            var (engine, shaker) = Rig(5);
+            shaker.DefaultRotInfluence = new Vector3(2f, 2f, 60f);
+            shaker.RotationScale = scale;
+            shaker.ShakeOnce(1f, 6f, 0f, 0.5f);
+            var seen = new List<(Vector3, Vector3, Quaternion)>();
+            for (int i = 0; i < 6; i++)
+            {
+                engine.Step(1, 1f / 30f);
+                seen.Add((shaker.PositionOffset, shaker.RotationOffset, shaker.Transform.LocalRotation));
+            }
+            return seen;
+        }
+
+        var full = Run(Vector3.One);
+        var scaled = Run(new Vector3(1f, 0.5f, 1f / 30f));
+        for (int i = 0; i < full.Count; i++)
+        {
+            Assert.Equal(full[i].Position, scaled[i].Position);
+            Assert.Equal(full[i].Rotation * new Vector3(1f, 0.5f, 1f / 30f), scaled[i].Rotation);
+            var expected = Rotation.Euler(0f, 90f, 0f) * Rotation.Euler(scaled[i].Rotation);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, scaled[i].Pose)) > 0.99999f);
+        }
+        Assert.Contains(full, f => MathF.Abs(f.Rotation.Z) > 1f);
+    }
+
+    [Fact]
     public void Offsets_scale_with_magnitude_and_repeat_exactly_for_the_same_seed()
     {
         List<Vector3> Run(int seed, float magnitude)
