@@ -1,4 +1,5 @@
 using Breachline.Game.Common;
+using Breachline.Game.Effects;
 using Breachline.Platform;
 
 namespace Breachline.Game.Players;
@@ -18,7 +19,7 @@ public sealed partial class Player
     public int adrenaline_slowmo_amount = 2;
     public bool adrenaline_slowmo;
 
-    /// <summary>The slow-motion screen overlay.</summary>
+    /// <summary>The slow-motion screen overlay (the HUD overlay's own when none is set).</summary>
     public GameObject? adrenaline_slowmo_screen;
 
     public const int AdrenalineHealth = 30;
@@ -56,6 +57,7 @@ public sealed partial class Player
 
     public void AdrenalineSlowmoStart()
     {
+        adrenaline_slowmo_screen ??= canvasAnims?.GetComponent<HudOverlay>()?.slowmo;
         Time.TimeScale = SlowmoTimeScale;
         Time.FixedDeltaTime = SlowmoFixedStep;
         adrenaline_slowmo_screen?.SetActive(true);

@@ -178,11 +178,14 @@ public class GadgetUseTests
         Assert.Equal(1f, time.TimeScale);
         rig.Seconds(0.2f);
         Assert.Equal((0.3f, 0.006f), (time.TimeScale, time.FixedDeltaTime));
+        var screen = p.adrenaline_slowmo_screen!;
+        Assert.True(screen.ActiveInHierarchy);
         rig.Seconds(3.7f);   // 2 s + 3.8 s of real time: 1.14 s of game time in the slow motion
         Assert.Equal(0.3f, time.TimeScale);
         rig.Seconds(0.3f);
         Assert.Equal((1f, 0.02f), (time.TimeScale, time.FixedDeltaTime));
         Assert.False(p.adrenaline_slowmo);
+        Assert.False(screen.ActiveSelf);
     }
 
     [Fact]
