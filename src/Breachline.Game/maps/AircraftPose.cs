@@ -4,9 +4,10 @@ using Breachline.Platform;
 namespace Breachline.Game.Maps;
 
 /// <summary>
-/// Flies a map aircraft from its animator's state, relative to where it was built: still while "Closed" or
-/// "Open"; "Leave" rises off the pad and climbs away along its nose; "OpenCrash" spools up on the pad,
-/// lifts off, flies to <see cref="crashSite"/> and spins down onto it. Riders parented to it go along.
+/// Flies a map aircraft from its animator's state, relative to where it was built, and swings its rear ramp:
+/// up while "Closed", lowering through "Open"; "Leave" closes the ramp, rises off the pad and climbs away
+/// along its nose; "OpenCrash" spools up on the pad, lifts off, flies to <see cref="crashSite"/> and spins
+/// down onto it. Riders parented to it go along.
 /// </summary>
 public sealed class AircraftPose : Behaviour
 {
@@ -17,16 +18,34 @@ public sealed class AircraftPose : Behaviour
     public float cruiseHeight = 18f;
     public float leaveDistance = 90f;
 
+    /// <summary>The rear ramp (the model's part named "ramp"), built lowered; it swings up about its cabin end to close.</summary>
+    public Transform? ramp;
+
+    /// <summary>Degrees the ramp turns up from lowered to closed.</summary>
+    public float rampClosedAngle = 84f;
+
+    /// <summary>Seconds the ramp takes to close as "Leave" begins.</summary>
+    public const float RampSeconds = 1.5f;
+
     private Animator? _anim;
     private Vector3 _pad;
     private Quaternion _padRotation = Quaternion.Identity;
     private bool _posed;
+    private Vector3 _rampPosition, _rampHinge;
+    private Quaternion _rampRotation = Quaternion.Identity;
+    private float _rampHalfLength;
 
     protected override void Awake()
     {
         _anim = GetComponent<Animator>();
         _pad = Transform.LocalPosition;
         _padRotation = Transform.LocalRotation;
+        ramp ??= Transform.Find("ramp");
+        if (ramp is null) return;
+        _rampPosition = ramp.LocalPosition;
+        _rampRotation = ramp.LocalRotation;
+        _rampHalfLength = (ramp.GetComponent<BoxCollider>()?.Size.Z ?? 1f) * 0.5f;
+        _rampHinge = _rampPosition + Vector3.Transform(new Vector3(0f, 0f, _rampHalfLength), _rampRotation);
     }
 
     protected override void LateUpdate()
@@ -34,6 +53,13 @@ public sealed class AircraftPose : Behaviour
         if (_anim is null) return;
         var state = _anim.GetCurrentStateInfo(0);
         float t = MathEx.Clamp01(state.NormalizedTime);
+        Ramp(state.Name switch
+        {
+            "Closed" or "OpenCrash" => 1f,
+            "Open" => 1f - Smooth(t),
+            "Leave" => Smooth(MathEx.Clamp01(t * state.Length / RampSeconds)),
+            _ => 0f,
+        });
         switch (state.Name)
         {
             case "Leave": Place(Leave(t * state.Length)); break;
@@ -48,6 +74,14 @@ public sealed class AircraftPose : Behaviour
                 return;
         }
         _posed = true;
+    }
+
+    /// <summary>The ramp from lowered (0) to closed (1), turned about its cabin end.</summary>
+    private void Ramp(float closed)
+    {
+        if (ramp is null) return;
+        var rotation = _rampRotation * Rotation.Euler(rampClosedAngle * closed, 0f, 0f);
+        ramp.SetLocalPositionAndRotation(_rampHinge + Vector3.Transform(new Vector3(0f, 0f, -_rampHalfLength), rotation), rotation);
     }
 
     private void Place((Vector3 Position, Quaternion Rotation) pose)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Breachline.Game.Gadgets;
+using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -203,22 +204,66 @@ internal sealed partial class MapBuild
             Rotation = new Vector3(0f, t.Point.Facing, 0f),
             Where = where,
         };
+        var links = new List<(FieldValue Field, string Path)>();
         foreach (var group in t.Fields.GroupBy(f => f.Component))
         {
             var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var f in group)
             {
                 using var doc = JsonDocument.Parse(f.Json);
+                // "@PATH" names an object of this map, below its root: bound once the template is built.
+                if (doc.RootElement.ValueKind == JsonValueKind.String && doc.RootElement.GetString() is ['@', .. var path])
+                {
+                    links.Add((f, path));
+                    continue;
+                }
                 fields[f.Field] = doc.RootElement.Clone();
             }
-            entry.Overrides.Add(new ComponentData { Type = group.Key, Fields = fields, Where = where });
+            if (fields.Count > 0) entry.Overrides.Add(new ComponentData { Type = group.Key, Fields = fields, Where = where });
         }
         var data = new SceneData { Source = _map.Source };
         data.Objects.Add(entry);
         int before = _builder.Scene.RootObjects.Count;
         try { _builder.AddFromData(data); }
         catch (ContentException e) when (!e.Message.StartsWith(where, StringComparison.Ordinal)) { throw t.At.Error(e.Message); }
-        foreach (var root in _builder.Scene.RootObjects.Skip(before).ToList()) root.Transform.SetParent(Group("Placed"), true);
+        var built = _builder.Scene.RootObjects.Skip(before).ToList();
+        foreach (var root in built) root.Transform.SetParent(Group("Placed"), true);
+        _templates.Add((built, t));
+        foreach (var (field, path) in links) _links.Add((built, field, path, t));
+    }
+
+    /// <summary>The placed templates' objects in file order, and their map references, bound when the whole map stands.</summary>
+    private readonly List<(List<GameObject> Built, TemplatePlacement At)> _templates = new();
+    private readonly List<(List<GameObject> Built, FieldValue Field, string Path, TemplatePlacement At)> _links = new();
+
+    private void BindLinks()
+    {
+        foreach (var (built, t) in _templates)
+        {
+            if (t.Parent is not { } parent) continue;
+            var under = _root.Transform.Find(parent) ?? throw t.At.Error($"parent: the map has no object '{parent}'");
+            foreach (var root in built) root.Transform.SetParent(under, true);
+        }
+        foreach (var (built, f, path, t) in _links)
+        {
+            var target = _root.Transform.Find(path) ?? throw t.At.Error($"{f.Component}.{f.Field}: the map has no object '{path}'");
+            var component = built.SelectMany(b => b.GetComponentsInChildren<Component>(includeInactive: true)).FirstOrDefault(c => c.GetType().Name == f.Component)
+                ?? throw t.At.Error($"the template has no {f.Component} for {f.Component}.{f.Field}");
+            var member = component.GetType().GetField(f.Field);
+            object value = member?.FieldType == typeof(Transform) ? target : member?.FieldType == typeof(GameObject) ? target.GameObject
+                : throw t.At.Error($"{f.Component}.{f.Field} does not take an object of the map");
+            member!.SetValue(component, value);
+        }
+    }
+
+    /// <summary>Placed templates' network views without an id take the next ones after the map's object manager, in file order.</summary>
+    private void NumberViews()
+    {
+        int next = NetViewObjectManager.MapViewId + 1;
+        foreach (var (built, _) in _templates)
+            foreach (var root in built)
+                foreach (var view in root.GetComponentsInChildren<NetworkView>(includeInactive: true))
+                    if (view.ViewId == 0) view.ViewId = next++;
     }
 
     // ---- the walkable surface and the scenery beyond the bounds ----

@@ -56,6 +56,8 @@ internal sealed partial class MapBuild
         }
         BuildOutOfBounds();
         var placed = BuildPlacements();
+        BindLinks();
+        NumberViews();
         BuildWalkSurface();
         BuildBackdrop();
         FlushChunks();

@@ -146,7 +146,11 @@ public sealed record PointPlacement(SourceLine At, string Name, MapPoint Point) 
 public sealed record VolumePlacement(SourceLine At, string Name, int Col0, int Row0, int Col1, int Row1, float Y0, float Y1) : Placement(At);
 
 /// <summary>A content template placed on the map, with field values given as JSON text.</summary>
-public sealed record TemplatePlacement(SourceLine At, string Path, MapPoint Point, string? Name, IReadOnlyList<FieldValue> Fields) : Placement(At);
+public sealed record TemplatePlacement(SourceLine At, string Path, MapPoint Point, string? Name, IReadOnlyList<FieldValue> Fields) : Placement(At)
+{
+    /// <summary>An object of the map (a path below its root) the template is filed under instead of "Placed".</summary>
+    public string? Parent { get; init; }
+}
 public sealed record FieldValue(string Component, string Field, string Json);
 
 /// <summary>One storey's grid: glyphs by row and column, its base height and wall height.</summary>

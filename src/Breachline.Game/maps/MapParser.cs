@@ -550,6 +550,7 @@ public static class MapParser
             if (!ContentPaths.IsSafeRelativePath(path.Text)) throw line.Error(path.Column, $"'{path.Text}' is not a template path");
             var point = ReadPoint(line, 2, "template PATH at COL ROW Component.field=VALUE…");
             string? name = line.NamedText("name");
+            string? parent = line.NamedText("parent");
             var fields = new List<FieldValue>();
             foreach (var (key, value) in line.DottedSettings())
             {
@@ -560,7 +561,7 @@ public static class MapParser
                 catch (System.Text.Json.JsonException) { throw line.Error(value.Column, $"'{value.Raw}' is not a JSON value (text needs quotes)"); }
                 fields.Add(new FieldValue(key.Text[..dot], key.Text[(dot + 1)..], value.Raw));
             }
-            return new TemplatePlacement(line.At, path.Text, point, name, fields);
+            return new TemplatePlacement(line.At, path.Text, point, name, fields) { Parent = parent };
         }
 
         // ---- cross-checks once everything is read ----

@@ -63,3 +63,30 @@ public class ContentValidationTests
             Assert.NotEqual(0, engine.Layers.GetMask(name).Value);
     }
 }
+
+/// <summary>The mission HUD as content.</summary>
+public class HudContentTests
+{
+    /// <summary>Texts drawn straight over the world: no image of their own or behind them below the canvas.</summary>
+    private static List<Text> OverTheWorld(GameObject canvas) =>
+        canvas.GetComponentsInChildren<Text>(includeInactive: true).Where(t =>
+        {
+            for (var at = t.Transform; at is not null && at != canvas.Transform; at = at.Parent)
+                if (at.GameObject.GetComponent<Image>() is not null) return false;
+            return true;
+        }).ToList();
+
+    [Fact]
+    public void Every_hud_text_over_the_world_has_an_outline_so_it_reads_on_sand()
+    {
+        using var engine = GameSetup.CreateEngine(new EngineOptions { ThrowExceptions = true });
+        engine.Scenes.LoadSceneNow("Mission");
+        var hud = engine.Scenes.ActiveScene.RootObjects.Single(r => r.Name == "HUD");
+        var weaponHud = engine.Instantiate("HUD/WeaponHud", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var texts = OverTheWorld(hud).Concat(OverTheWorld(weaponHud)).ToList();
+        Assert.Contains(texts, t => t.Content == "HP");
+        Assert.True(texts.Count >= 8, $"{texts.Count} texts over the world");
+        var bare = texts.Where(t => t.GetComponent<Outline>() is null).Select(t => t.GameObject.Name).ToList();
+        Assert.True(bare.Count == 0, "no outline on " + string.Join(", ", bare));
+    }
+}

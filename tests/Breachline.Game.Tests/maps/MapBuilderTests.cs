@@ -315,14 +315,16 @@ public class MapBuilderTests
         Directory.CreateDirectory(Path.Combine(content, "templates", "Hazards"));
         File.Copy(Path.Combine(MapFixtures.ContentRoot, "layers.json"), Path.Combine(content, "layers.json"));
         File.WriteAllText(Path.Combine(content, "templates", "Hazards", "TripCharge.json"),
-            """{ "name": "TripCharge", "components": [ { "type": "TripCharge", "Damage": 10 } ] }""");
+            """{ "name": "TripCharge", "components": [ "NetworkView", { "type": "TripCharge", "Damage": 10 } ] }""");
         const string map = """
             type room
             [storey 0]
             |,,,,,
             |,,,,,
             [objects]
-            template Hazards/TripCharge at 3 1 facing=E TripCharge.Damage=80 TripCharge.Label="north door"
+            template Hazards/TripCharge at 3 1 facing=E TripCharge.Damage=80 TripCharge.Label="north door" TripCharge.Target="@Points/Gate" TripCharge.Spot="@Points/Gate"
+            point Gate at 1 1
+            template Hazards/TripCharge at 4 1 name=Second parent=Points/Gate
             """;
 
         var engine = MapFixtures.CreateEngine(content, typeof(TripCharge).Assembly);
@@ -331,9 +333,29 @@ public class MapBuilderTests
         Assert.Equal((80, "north door"), (charge.Damage, charge.Label));
         Assert.Equal(MapFixtures.Parse(map).ToWorld(3, 1, 0f), charge.Transform.Position);
         Assert.Equal(90f, charge.Transform.EulerAngles.Y, 0.01f);
+        // "@PATH" binds an object of the map (placed later in the file too), as an object or its transform.
+        var gate = root.Transform.Find("Points/Gate")!;
+        Assert.Same(gate.GameObject, charge.Target);
+        Assert.Same(gate, charge.Spot);
+        // parent= files a template under an object of the map, where it stands as placed.
+        var second = gate.Find("Second")!;
+        Assert.Equal(MapFixtures.Parse(map).ToWorld(4, 1, 0f), second.Position);
+        // Placed network views take the ids after the map's object manager, in file order.
+        Assert.Equal((11, 12), (charge.GetComponent<NetworkView>()!.ViewId, second.GetComponent<NetworkView>()!.ViewId));
 
-        var missing = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace("TripCharge at", "Nothing at"), "Other", MapFixtures.CreateEngine(content)));
+        var missing = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace("TripCharge at 3", "Nothing at 3"), "Other", MapFixtures.CreateEngine(content)));
         Assert.StartsWith("maps/Other.map:6", missing.Message);
+        foreach (var (from, to, reason, line) in new[]
+                 {
+                     ("\"@Points/Gate\" TripCharge.Spot", "\"@Points/Nowhere\" TripCharge.Spot", "the map has no object 'Points/Nowhere'", 6),
+                     ("Label=\"north door\"", "Label=\"@Points/Gate\"", "TripCharge.Label does not take an object of the map", 6),
+                     ("parent=Points/Gate", "parent=Points/Nowhere", "parent: the map has no object 'Points/Nowhere'", 8),
+                 })
+        {
+            var e = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace(from, to), "Broken", MapFixtures.CreateEngine(content, typeof(TripCharge).Assembly)));
+            Assert.StartsWith($"maps/Broken.map:{line}", e.Message);
+            Assert.Contains(reason, e.Message);
+        }
     }
 }
 
@@ -342,4 +364,6 @@ public sealed class TripCharge : Behaviour
 {
     public int Damage;
     public string Label = "";
+    public GameObject? Target;
+    public Transform? Spot;
 }

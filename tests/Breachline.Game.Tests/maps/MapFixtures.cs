@@ -15,7 +15,8 @@ internal static class MapFixtures
 
     public static Engine CreateEngine(string? contentRoot = null, params System.Reflection.Assembly[] components)
     {
-        var engine = new Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentRoot, ThrowExceptions = true, Seed = 7, ComponentAssemblies = [typeof(GameSetup).Assembly, .. components] });
+        // The maps place the game's own templates (level events), so the game's components are always known.
+        var engine = new Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentRoot, ThrowExceptions = true, Seed = 7, ComponentAssemblies = [.. components, typeof(LevelHolder).Assembly] });
         MapSceneSource.Install(engine);
         return engine;
     }

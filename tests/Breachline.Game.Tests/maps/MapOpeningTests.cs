@@ -2,6 +2,7 @@ using Breachline.Game.Maps;
 using Breachline.Game.Menu;
 using Breachline.Game.Session;
 using Breachline.Game.Tests.Session;
+using System.Numerics;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Maps;
@@ -33,9 +34,13 @@ public class MapOpeningTests
         var vtol = holder.Vtol!;
         vtol.SetActive(true);   // as the map's events show it when the extraction is called
         var pad = vtol.Transform.Position;
+        var ramp = vtol.Transform.Find("ramp")!;
+        var lowered = ramp.Position;
         h.Step(2);
-        Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Closed"));
+        Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Open"));   // landed, ramp coming down for the squad
+        h.Step(100);
         Assert.Equal(pad, vtol.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(lowered, ramp.Position) < 0.01f, "the ramp is not down");
 
         holder.CloseVtolDoor();
         h.Step(1);
@@ -43,16 +48,30 @@ public class MapOpeningTests
         h.Until(() => m.GameEnd, seconds: 10);
         Assert.True(m.LevelComplete);
         Assert.InRange(vtol.Transform.Position.Y - pad.Y, 0.8f, 3f);   // rising from the pad as the door closes
+        Assert.True(ramp.LocalPosition.Y > 1f, "the ramp did not close");
         h.Step(300);
         Assert.True(vtol.Transform.Position.Y - pad.Y > 10f, "the aircraft did not climb away");
     }
 
     [Fact]
-    public void The_desert_arrival_aircraft_opens_at_the_level_start()
+    public void The_desert_arrival_aircraft_waits_closed_and_lowers_its_ramp_at_the_level_start()
     {
-        var (h, m) = Mission(0);
+        var h = new SessionHarness();
         using var _ = h;
-        Assert.True(m.levelholder!.VtolAnimIntro!.GetCurrentStateInfo(0).IsName("Open"));
+        var e = h.Play(PlayButton.Offline, map: 0);
+        h.Until(() => SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null });
+        var m = SessionHarness.ManagerOf(e);
+        var arrival = m.levelholder!.VtolAnimIntro!;
+        var ramp = arrival.Transform.Find("ramp")!;
+        h.Step(5);
+        Assert.True(arrival.GetCurrentStateInfo(0).IsName("Closed"));
+        Assert.True(ramp.LocalPosition.Y > 1f, "the ramp is not up before the start");
+
+        m.player!.Transform.Position = m.detectPlayerStartRoom!.Transform.Position;
+        h.Until(() => m.PlayerOnLevel);
+        Assert.True(arrival.GetCurrentStateInfo(0).IsName("Open"));
+        h.Step(120);
+        Assert.True(ramp.LocalPosition.Y < 0.3f, "the ramp did not come down");
     }
 
     [Fact]
@@ -94,4 +113,72 @@ public class MapOpeningTests
         h.Step(2);
         Assert.True(m.offScreenIndicator.pointer!.GameObject.ActiveInHierarchy, "the pointer is hidden");
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void Reaching_the_first_objective_calls_the_extraction_aircraft_whose_countdown_ends_the_mission(int map, bool toTheEnd)
+    {
+        var (h, m) = Mission(map);
+        using var _ = h;
+        var holder = m.levelholder!;
+        var objective = holder.objective!;
+        h.Step(2 + (map == 2 ? 15 * 60 : 0));   // the city's squad comes to after the crash
+        Assert.False(holder.Vtol!.ActiveSelf);
+
+        m.player!.PlaceAt(holder.firstObjectiveMarker!.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        h.Until(() => holder.Vtol.ActiveSelf, seconds: 3);
+        var reached = holder.Transform.Find("Placed/ObjectiveReached")!.GetComponent<LevelEvent>()!;
+        Assert.True(reached.EventTriggered);
+        h.Until(() => objective.ObjectiveText!.Content == LevelHolder.ExtractionText + 50, seconds: 3);
+        Assert.Equal(holder.VtolPos!.Position, objective.CurObjective!.Transform.Position);
+
+        // Walking through again changes nothing: the countdown neither restarts nor runs twice as fast.
+        int before = holder.countdown;
+        m.player.PlaceAt(holder.spawnsPlayer[0].Position + Vector3.UnitY, Quaternion.Identity);
+        h.Step(10);
+        m.player.PlaceAt(holder.firstObjectiveMarker.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        h.Step(110);   // two seconds in all
+        Assert.InRange(holder.countdown, before - 3, before - 1);
+        // Aboard the aircraft the player counts as boarded, once.
+        var boarding = holder.Vtol.Transform.Find("Boarding")!.GetComponent<LevelEvent>()!;
+        m.player.PlaceAt(boarding.Transform.Position + Vector3.UnitY * 1.2f, Quaternion.Identity);
+        h.Until(() => m.playersInVtol == 1, seconds: 2);
+        Assert.False(objective.CurObjective.ActiveSelf);
+        if (!toTheEnd) return;
+
+        h.Until(() => m.GameEnd, seconds: 30);
+        Assert.True(m.LevelComplete);
+        Assert.True(holder.VtolAnim!.GetCurrentStateInfo(0).IsName("Leave"));
+        h.Until(() => m.LevelFinishScreen!.ActiveSelf, seconds: 4);
+        Assert.Equal(1, m.playersInVtol);
+        Assert.Equal(130, m.moneyEarned);   // the mission's 100 and 30 for the one aboard
+    }
+
+    [Fact]
+    public void One_player_reaching_the_objective_calls_the_extraction_on_every_device()
+    {
+        using var h = new SessionHarness();
+        var host = h.Play(PlayButton.CreateRoom, "3131", map: 0);
+        h.Until(() => SessionHarness.ManagerOf(host) is { player: not null, levelholder: not null });
+        var guest = h.Play(PlayButton.JoinRoom, "3131");
+        h.Until(() => guest.Net.InRoom && SessionHarness.ManagerOf(guest) is { levelholder: not null });
+        var hm = SessionHarness.ManagerOf(host);
+        var gm = SessionHarness.ManagerOf(guest);
+        host.Input.PressKey(KeyCode.L);
+        h.Step(1);
+        host.Input.ReleaseKey(KeyCode.L);
+        h.Until(() => hm.PlayerOnLevel && gm.PlayerOnLevel);
+
+        var mine = OwnPlayer(guest);
+        mine.PlaceAt(gm.levelholder!.firstObjectiveMarker!.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        h.Until(() => hm.levelholder!.Vtol!.ActiveSelf && gm.levelholder.Vtol!.ActiveSelf, seconds: 5);
+        h.Until(() => hm.levelholder!.objective!.ObjectiveText!.Content == LevelHolder.ExtractionText + 50, seconds: 3);
+        Assert.Equal(0, host.Net.DroppedMessages + guest.Net.DroppedMessages);
+    }
+
+    /// <summary>The player an instance controls.</summary>
+    private static Breachline.Game.Players.Player OwnPlayer(Engine e) =>
+        MissionContext.Of(e).LocalPlayer ?? SessionHarness.ManagerOf(e).player!;
 }

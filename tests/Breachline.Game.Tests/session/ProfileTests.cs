@@ -63,14 +63,14 @@ public class ProfileTests
         Assert.False(p.OwnsScope(4, 2));
     }
 
+    // What the mission scene then does with these keys is pinned by PlayModeTests, on a real server.
     [Theory]
-    [InlineData(PlayButton.Offline, 1, 0, 0, 1, "4321", PlayMode.Offline)]
-    [InlineData(PlayButton.QuickPlay, 0, 0, 1, 7, "1111", PlayMode.QuickPlay)]
-    [InlineData(PlayButton.CreateRoom, 0, 0, 0, 1, "3050", PlayMode.CreateRoom)]
-    [InlineData(PlayButton.JoinRoom, 0, 0, 0, 0, "3050", PlayMode.JoinRoom)]
-    [InlineData(PlayButton.PvP, 0, 1, 0, 7, "0000", PlayMode.PvP)]
-    public void Play_buttons_write_their_keys_and_the_mission_reads_the_mode(
-        PlayButton button, int offline, int pvp, int qp, int create, string code, PlayMode mode)
+    [InlineData(PlayButton.Offline, 1, 0, 0, 1, "4321")]
+    [InlineData(PlayButton.QuickPlay, 0, 0, 1, 7, "1111")]
+    [InlineData(PlayButton.CreateRoom, 0, 0, 0, 1, "3050")]
+    [InlineData(PlayButton.JoinRoom, 0, 0, 0, 0, "3050")]
+    [InlineData(PlayButton.PvP, 0, 1, 0, 7, "0000")]
+    public void Play_buttons_write_their_keys(PlayButton button, int offline, int pvp, int qp, int create, string code)
     {
         var p = Fresh();
         p.Create = 7;          // "left as it was" where a button does not write it
@@ -78,15 +78,5 @@ public class ProfileTests
         p.PlayedGame = 1;
         p.PressPlayButton(button, button is PlayButton.CreateRoom or PlayButton.JoinRoom ? "3050" : null);
         Assert.Equal((offline, pvp, qp, create, code, 0), (p.GetInt(" "), p.PvP, p.QuickPlay, p.Create, p.Code, p.PlayedGame));
-        Assert.Equal(mode, p.ReadPlayMode());
-    }
-
-    [Fact]
-    public void An_empty_code_reads_as_0000()
-    {
-        var p = Fresh();
-        Assert.Equal("0000", p.RoomCode);
-        p.Code = "2468";
-        Assert.Equal("2468", p.RoomCode);
     }
 }
