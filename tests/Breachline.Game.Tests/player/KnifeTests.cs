@@ -92,6 +92,20 @@ public class KnifeTests
     }
 
     [Fact]
+    public void The_knife_button_watches_for_wires_again_after_a_revive()
+    {
+        using var rig = GadgetRig.Ready();
+        var p = rig.Player;
+        p.GetDowned();
+        rig.Seconds(1f);
+        p.Revive();
+        rig.Seconds(0.5f);
+        Wire(rig, new Vector3(0f, 0f, 0.7f));
+        rig.Seconds(1.1f);
+        Assert.Equal(Player.WireInReach, rig.Manager.knife!.Color);
+    }
+
+    [Fact]
     public void The_stab_flings_a_corpse_away_and_knocks_a_prop_loose()
     {
         using var rig = GadgetRig.Ready();
