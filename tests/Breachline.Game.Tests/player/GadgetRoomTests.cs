@@ -53,6 +53,33 @@ public class GadgetRoomTests
         h.Until(() => seen.RiotShieldCollider is { ActiveSelf: false }, seconds: 3);
     }
 
+    [Fact]
+    public void In_player_versus_player_a_stab_hurts_the_player_in_front_for_100_on_that_players_device()
+    {
+        using var h = new SessionHarness();
+        var a = h.Play(PlayButton.PvP);
+        h.Until(() => Arrived(a));
+        var b = h.Play(PlayButton.PvP);
+        h.Until(() => Arrived(b));
+        var stabber = SessionHarness.ManagerOf(a).player!;
+        var victim = SessionHarness.ManagerOf(b).player!;
+        h.Until(() => !stabber.IsAction && !victim.IsAction, seconds: 15);
+
+        // The victim stands a metre in front of the stabber's eye, facing it.
+        var eye = stabber.cam!.Transform;
+        var ahead = eye.Forward with { Y = 0f };
+        victim.PlaceAt(stabber.Transform.Position + System.Numerics.Vector3.Normalize(ahead) * 1.3f, Rotation.LookRotation(-ahead));
+        var copy = a.FindObjectsOfType<Player>(includeInactive: true).Single(p => !p.Enabled);
+        h.Until(() => System.Numerics.Vector3.Distance(copy.Transform.Position, victim.Transform.Position) < 0.2f);
+        int before = victim.health;
+
+        Tap(h, a, KeyCode.V);
+        h.Until(() => victim.health < before, seconds: 3);
+        Assert.Equal(1, victim.difficulty);
+        Assert.Equal(Math.Max(0, before - 100), victim.health);
+        Assert.Equal(100, stabber.health);
+    }
+
     private static void Tap(SessionHarness h, Engine e, KeyCode key)
     {
         e.Input.PressKey(key);
