@@ -56,6 +56,83 @@ public class GadgetUseTests
         static bool Near(float t, float at) => MathF.Abs(t - at) < margin || at == 0f && t < margin;
     }
 
+    /// <summary>A stand-in for a gadget object: a networked ball, thrown ones with a rigid body.</summary>
+    private static void StandIn(MissionRig rig, Gadget g, bool thrown = true) =>
+        rig.Engine.Content.DefineTemplate(GadgetCatalogue.Of(g).Template!, SceneData.Parse(thrown
+            ? """{ "objects": [ { "name": "StandIn", "components": [ "NetworkView", { "type": "Rigidbody", "UseGravity": false }, { "type": "SphereCollider", "Radius": 0.05 } ] } ] }"""
+            : """{ "objects": [ { "name": "StandIn", "components": [ "NetworkView" ] } ] }""", "stand-in"));
+
+    private static List<GameObject> StandIns(MissionRig rig) => rig.Engine.FindObjectsOfType<NetworkView>().Select(v => v.GameObject).Where(o => o.Name == "StandIn").ToList();
+
+    [Fact]
+    public void A_throwable_held_half_a_second_leaves_the_hand_at_the_launch_point_along_the_view()
+    {
+        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Grenade, 2f));
+        StandIn(rig, Gadget.Grenade);
+        var p = rig.Player;
+
+        // Key and trigger together: held, not thrown; the trigger again within the half second: still held.
+        rig.Input.PressKey(KeyCode.Alpha1);
+        rig.Input.PressButton(TouchInput.Fire1);
+        rig.Step();
+        rig.Input.ReleaseKey(KeyCode.Alpha1);
+        rig.Input.ReleaseButton(TouchInput.Fire1);
+        rig.Seconds(0.3f);
+        rig.Tap(TouchInput.Fire1);
+        Assert.True(p.HoldingThrowable && p.IsGrenade);
+        Assert.Empty(StandIns(rig));
+
+        rig.Seconds(0.3f);
+        Assert.True(p.GrenadeMesh!.ActiveInHierarchy);
+        rig.Tap(TouchInput.Fire1);
+        Assert.False(p.HoldingThrowable || p.IsGrenade);
+        Assert.Equal(1f, p.GadgetAmount(Gadget.Grenade));
+        rig.Seconds(0.1f);
+        var thrown = Assert.Single(StandIns(rig));
+        var forward = p.cam!.Transform.Forward;
+        var velocity = thrown.GetComponent<Rigidbody>()!.Velocity;
+        Assert.InRange(velocity.Length(), 19f, 21f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(velocity), forward) > 0.99f);
+        Assert.True(Vector3.Distance(thrown.Transform.Position, p.flashbanglaunch!.Transform.Position) < 0.5f);
+        Assert.False(p.GrenadeMesh.ActiveSelf);
+        rig.Seconds(1f);
+        Assert.True(rig.GunOut());
+    }
+
+    [Fact]
+    public void A_throwable_put_back_with_its_key_uses_nothing()
+    {
+        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Flashbang, 2f));
+        StandIn(rig, Gadget.Flashbang);
+        var p = rig.Player;
+        rig.Tap(KeyCode.Alpha1);
+        rig.Seconds(0.6f);
+        rig.Tap(KeyCode.Alpha1);
+        Assert.False(p.HoldingThrowable || p.IsFlash);
+        Assert.True(p.GadgetsAnim!.GetCurrentStateInfo(0).IsName("FlashbangCancel"));
+        rig.Seconds(1.1f);
+        Assert.True(rig.GunOut());
+        Assert.Equal(2f, p.GadgetAmount(Gadget.Flashbang));
+        Assert.Empty(StandIns(rig));
+    }
+
+    [Fact]
+    public void A_placed_charge_appears_on_the_wall_after_the_placing_gesture()
+    {
+        using var rig = GadgetRig.Ready(p => p.Give(Gadget.BreachCharge, 1f));
+        StandIn(rig, Gadget.BreachCharge, thrown: false);
+        var p = rig.Player;
+        rig.WallAhead(1.5f);
+        rig.Tap(KeyCode.Alpha1);
+        rig.Seconds(1f);
+        Assert.Empty(StandIns(rig));
+        rig.Seconds(0.2f);
+        var charge = Assert.Single(StandIns(rig));
+        Assert.Same(charge, p.currentBreachPlaced);
+        Assert.True(Vector3.Distance(p.breachpos, charge.Transform.Position) < 1e-3f);
+        Assert.InRange(Vector3.Distance(p.cam!.Transform.Position, charge.Transform.Position), 1.4f, 1.5f);
+    }
+
     public static readonly TheoryData<float, bool> ShieldHealth = new() { { 10f, false }, { 10.5f, true }, { 100f, true } };
 
     [Theory, MemberData(nameof(ShieldHealth))]
