@@ -63,8 +63,9 @@ public sealed partial class Player
 
         var eye = ViewPosition;
         var ahead = ViewForward;
+        Collider? cut = null;
         if (Physics.Raycast(eye, ahead, out var wire, WireReach, LayerMask.Everything) && wire.Collider.CompareTag(Tags.MineString))
-            CutWire(wire.Collider);
+            CutWire(cut = wire.Collider);
 
         int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything);
         for (int i = 0; i < n; i++)
@@ -73,7 +74,7 @@ public sealed partial class Player
             if (!c.Exists()) continue;
             if (c.CompareTag(Tags.EnemyDeathCollider) && c.GetComponent<Rigidbody>() is { } corpse)
                 corpse.Velocity = Axes.Up * 2f + 5f * Vector3.Normalize(c.Transform.Position - Transform.Position);
-            if (c.CompareTag(Tags.MineString) && WireInPlainReach(c)) CutWire(c);
+            if (c != cut && c.CompareTag(Tags.MineString) && WireInPlainReach(c)) CutWire(c);
         }
         Array.Clear(_blade, 0, n);
 
