@@ -169,6 +169,25 @@ public class SmokeTests
         }
     }
 
+    [Fact]
+    public void Walking_from_the_spawn_through_the_barbed_wire_on_the_approach_hurts()
+    {
+        var dir = NewFolder();
+        string script = Path.Combine(dir, "wire.txt"), report = Path.Combine(dir, "report.json");
+        File.WriteAllText(script, """
+            # walk north from the spawn into the wire 6 m ahead and stay in it
+            3.0 key down L
+            3.1 key up L
+            6.5 axis Vertical 1
+            8.2 axis Vertical 0.4
+            10.5 axis Vertical 0
+            """);
+        RunShellIn(dir, "--play", "offline", "--map", "0", "--frames", "720", "--input-script", script, "--report", report);
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+        Assert.InRange(r.Player!.Health, 90, 98);
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

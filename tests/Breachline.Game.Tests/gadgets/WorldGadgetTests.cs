@@ -40,7 +40,7 @@ public class WorldGadgetTests
         Assert.Equal(180, slowedFrames);   // slowed throughout, not only between a check and the last slow's end
 
         // Out of it: the slow ends within a second and the health stays.
-        p.PlaceAt(p.Transform.Position + new Vector3(0f, 0f, 8f), p.Transform.Rotation);
+        p.PlaceAt(p.Transform.Position + new Vector3(-6f, 0f, 0f), p.Transform.Rotation);
         rig.Seconds(1.1f);
         int health = p.health;
         Assert.False(p.Slowed);
