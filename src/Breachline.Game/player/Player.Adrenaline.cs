@@ -27,6 +27,8 @@ public sealed partial class Player
 
     private void UseAdrenaline()
     {
+        // Going down cancels every pending step of the player; the world must not stay slowed for good.
+        if (adrenaline_slowmo && !IsScheduled(nameof(AdrenalineSlowmoStart)) && !IsScheduled(nameof(AdrenalineSlowmoStop))) AdrenalineSlowmoStop();
         if (GadgetKeyDown(AdrenalineHealth_Key) && HandsFree && !adrenaline_speed && AdrenalineHealth_Amount > 0)
         {
             SpendGadget(Gadget.AdrenalineHealth);

@@ -266,6 +266,21 @@ public class GadgetUseTests
     }
 
     [Fact]
+    public void Going_down_in_slow_motion_brings_the_world_back_to_speed()
+    {
+        using var rig = GadgetRig.Ready(p => p.AdrenalineSlowmo_Key = KeyCode.Alpha1);
+        var time = rig.Engine.Time;
+        rig.Tap(KeyCode.Alpha1);
+        rig.Seconds(2.2f);
+        Assert.Equal(0.3f, time.TimeScale);
+        rig.Player.TakeDamage(500);
+        rig.Step(3);
+        Assert.True(rig.Player.Downed);
+        Assert.Equal((1f, 0.02f), (time.TimeScale, time.FixedDeltaTime));
+        Assert.False(rig.Player.adrenaline_slowmo_screen!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_breach_charge_needs_a_wall_within_reach_and_the_ground_underfoot()
     {
         using var rig = GadgetRig.Ready(p =>
