@@ -27,6 +27,8 @@ public sealed partial class Player
 
     private void UseThrowable()
     {
+        // Going down lets go of a held throwable (nothing used), so firing after a revive throws nothing.
+        if (HoldingThrowable && Downed) DropThrowable();
         if (GunOut && HandsFree && GadgetKeyDown(Flashbang_Key))
         {
             if (FlashAmount < 1) Notify("Out of Flashbang", 1f);
@@ -87,6 +89,16 @@ public sealed partial class Player
         HolsterWeapon(0.5f);
         GadgetsAnim?.Play("FlashbangCancel", 0, 0.01f);
         IsGrenade = IsFlash = IsEMP = IsNoiseMaker = false;
+    }
+
+    private void DropThrowable()
+    {
+        HoldingThrowable = false;
+        IsGrenade = IsFlash = IsEMP = IsNoiseMaker = false;
+        GrenadeMesh?.SetActive(false);
+        FlashBangMesh?.SetActive(false);
+        EMPMesh?.SetActive(false);
+        NoiseMakerMesh?.SetActive(false);
     }
 
     public void InstantiateGrenade() => Launch(GrenadeMesh, Gadget.Grenade);

@@ -117,6 +117,25 @@ public class GadgetUseTests
     }
 
     [Fact]
+    public void Going_down_with_a_throwable_in_hand_lets_go_of_it_unused()
+    {
+        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Grenade, 2f));
+        StandIn(rig, Gadget.Grenade);
+        var p = rig.Player;
+        rig.Tap(KeyCode.Alpha1);
+        rig.Seconds(0.7f);
+        p.TakeDamage(500);
+        rig.Step(2);
+        p.Revive();
+        rig.Seconds(1f);
+        rig.Tap(TouchInput.Fire1);
+        rig.Seconds(0.3f);
+        Assert.False(p.HoldingThrowable);
+        Assert.Equal(2f, p.GadgetAmount(Gadget.Grenade));
+        Assert.Empty(StandIns(rig));
+    }
+
+    [Fact]
     public void A_placed_charge_appears_on_the_wall_after_the_placing_gesture()
     {
         using var rig = GadgetRig.Ready(p => p.Give(Gadget.BreachCharge, 1f));
