@@ -21,9 +21,20 @@ internal sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Exit code of a second instance started on a profile another instance is using.</summary>
+    public const int ProfileInUse = 3;
+
     public int Run()
     {
         var o = _options;
+        // One instance per profile folder: a second would write the same file over the first's values.
+        string profileFolder = Path.GetDirectoryName(CommandLine.PreferencesPath(o))!;
+        using var profileLock = ProfileLock.TryAcquire(profileFolder);
+        if (profileLock is null)
+        {
+            Console.Error.WriteLine($"the profile in {profileFolder} is in use by another Breachline window; start this one with its own: --profile DIR");
+            return ProfileInUse;
+        }
         List<ScriptEvent>? script = o.InputScript is { } path ? InputScript.Parse(File.ReadAllText(path)) : null;
 
         // Raylib crashes rather than failing when X11 cannot be reached, so look first.

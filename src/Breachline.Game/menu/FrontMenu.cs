@@ -31,6 +31,7 @@ public sealed class FrontMenu : Behaviour
         nameField?.SetContentWithoutNotify(_profile.Name);
         _createdCode = PlayRequest.NewRoomCode(Random);
         Refresh();
+        if (errorText is not null && SessionNotice.Of(Engine).Take() is { } notice) errorText.Content = notice;
     }
 
     private void Refresh()
