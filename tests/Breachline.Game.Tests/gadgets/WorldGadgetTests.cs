@@ -13,7 +13,7 @@ public class WorldGadgetTests
     [Fact]
     public void Barbed_wire_unfolds_slows_everyone_inside_hurts_those_who_move_and_lets_go_on_leaving()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         var wire = rig.Engine.Instantiate("Gadgets/BarbedWire", p.Transform.Position - Vector3.UnitY, Quaternion.Identity).GetComponent<BarbedWire>()!;
         wire.duration = 6f;
@@ -65,7 +65,7 @@ public class WorldGadgetTests
     [Theory, MemberData(nameof(FirstInTheBag))]
     public void An_ammo_bag_tests_only_the_first_object_it_detects_and_is_spent_once(string first, bool refilled)
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         var gun = rig.Gun!;
         int full = gun.magazines;
@@ -92,7 +92,7 @@ public class WorldGadgetTests
     [Fact]
     public void A_prop_sits_still_until_knocked_then_settles_still_again()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         var (prop, body) = Prop(rig, p.Transform.Position + new Vector3(3f, 0.5f, 3f));
         var (stubborn, stubbornBody) = Prop(rig, p.Transform.Position + new Vector3(-3f, 0.5f, 3f));
@@ -122,7 +122,7 @@ public class WorldGadgetTests
     [Fact]
     public void A_props_disabler_turns_its_props_into_scenery()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var group = rig.Engine.CreateObject("Group");
         var disabler = group.AddComponent<PropsDisabler>();
         disabler.DisableProps = true;

@@ -19,7 +19,7 @@ public class GadgetKeyTests
     [Theory, MemberData(nameof(SharedKeys))]
     public void Of_two_gadgets_on_one_key_the_earlier_in_the_order_acts_and_the_later_is_left(string name, Gadget first, Gadget later)
     {
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(first, first == Gadget.RiotShield ? 100f : 2f);
             p.Give(later, 2f);
@@ -48,7 +48,7 @@ public class GadgetKeyTests
     public void Steps_that_ignore_busy_hands_still_see_the_press_an_earlier_gadget_took()
     {
         // The raised shield and a grenade share the key: the press lowers the shield and picks up nothing.
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(Gadget.RiotShield, 100f);
             p.Give(Gadget.Grenade, 2f);
@@ -77,7 +77,7 @@ public class GadgetKeyTests
     [Theory, MemberData(nameof(BusyHands))]
     public void No_gadget_is_used_while_the_hands_are_busy(string busy)
     {
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(Gadget.Grenade, 2f);
             p.Give(Gadget.AmmoBag, 2f, KeyCode.Alpha2);
@@ -124,7 +124,7 @@ public class GadgetKeyTests
     [Fact]
     public void Amounts_never_go_below_zero_and_the_button_shows_them_in_step()
     {
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(Gadget.Grenade, 1f);
             p.Give(Gadget.ThermalVision, 1.2f, KeyCode.Alpha2);

@@ -28,7 +28,7 @@ public class GadgetUseTests
     [Theory, MemberData(nameof(Holsters))]
     public void Holstering_hides_the_gun_shows_the_hands_and_brings_the_gun_back_on_time(string operation, float hide, float hands, float back)
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         switch (operation)
         {
@@ -67,7 +67,7 @@ public class GadgetUseTests
     [Fact]
     public void A_throwable_held_half_a_second_leaves_the_hand_at_the_launch_point_along_the_view()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Grenade, 2f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.Grenade, 2f));
         StandIn(rig, Gadget.Grenade);
         var p = rig.Player;
 
@@ -102,7 +102,7 @@ public class GadgetUseTests
     [Fact]
     public void A_throwable_put_back_with_its_key_uses_nothing()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Flashbang, 2f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.Flashbang, 2f));
         StandIn(rig, Gadget.Flashbang);
         var p = rig.Player;
         rig.Tap(KeyCode.Alpha1);
@@ -119,7 +119,7 @@ public class GadgetUseTests
     [Fact]
     public void Going_down_with_a_throwable_in_hand_lets_go_of_it_unused()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.Grenade, 2f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.Grenade, 2f));
         StandIn(rig, Gadget.Grenade);
         var p = rig.Player;
         rig.Tap(KeyCode.Alpha1);
@@ -138,7 +138,7 @@ public class GadgetUseTests
     [Fact]
     public void A_placed_charge_appears_on_the_wall_after_the_placing_gesture()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.BreachCharge, 1f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.BreachCharge, 1f));
         StandIn(rig, Gadget.BreachCharge, thrown: false);
         var p = rig.Player;
         rig.WallAhead(1.5f);
@@ -157,7 +157,7 @@ public class GadgetUseTests
     [Theory, MemberData(nameof(ShieldHealth))]
     public void The_shield_is_raised_only_above_ten_health(float hp, bool raised)
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.RiotShield, hp));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.RiotShield, hp));
         rig.Tap(KeyCode.Alpha1);
         rig.Seconds(1.5f);
         Assert.Equal(raised, rig.Player.ShieldOn);
@@ -168,7 +168,7 @@ public class GadgetUseTests
     [Fact]
     public void Hostile_bullets_stop_on_the_raised_shield_wearing_it_down_until_it_drops_by_itself()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.RiotShield, 2f + 10f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.RiotShield, 2f + 10f));
         var p = rig.Player;
         rig.Tap(KeyCode.Alpha1);
         rig.Seconds(1.5f);
@@ -190,7 +190,7 @@ public class GadgetUseTests
     [Fact]
     public void A_shield_lowered_while_it_is_still_rising_stays_down()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.RiotShield, 100f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.RiotShield, 100f));
         rig.Tap(KeyCode.Alpha1);
         rig.Seconds(0.6f);
         rig.Tap(KeyCode.Alpha1);
@@ -202,7 +202,7 @@ public class GadgetUseTests
     [Fact]
     public void Going_down_drops_the_raised_shield()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.RiotShield, 100f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.RiotShield, 100f));
         rig.Tap(KeyCode.Alpha1);
         rig.Seconds(1.5f);
         rig.Player.Downed = true;
@@ -215,7 +215,7 @@ public class GadgetUseTests
     [Fact]
     public void Thermal_vision_turns_the_view_thermal_and_lights_the_targets_then_turns_it_back()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.ThermalVision, 30f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.ThermalVision, 30f));
         var target = rig.Engine.CreateObject("Target").AddComponent<ThermalVisionTargets>();
         target.Outline = rig.Engine.CreateObject("Outline", target.Transform);
         rig.Step();
@@ -242,7 +242,7 @@ public class GadgetUseTests
     [Fact]
     public void Speed_adrenaline_adds_thirty_health_after_a_second_and_lasts_its_duration()
     {
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(Gadget.AdrenalineHealth, 2f);
             p.duration = 3f;
@@ -265,7 +265,7 @@ public class GadgetUseTests
     [Fact]
     public void Slow_motion_adrenaline_lasts_four_real_seconds_and_restores_the_physics_step()
     {
-        using var rig = GadgetRig.Ready(p => p.AdrenalineSlowmo_Key = KeyCode.Alpha1);
+        using var rig = GadgetMission.Ready(p => p.AdrenalineSlowmo_Key = KeyCode.Alpha1);
         var p = rig.Player;
         var time = rig.Engine.Time;
         rig.Tap(KeyCode.Alpha1);
@@ -287,7 +287,7 @@ public class GadgetUseTests
     [Fact]
     public void Going_down_in_slow_motion_brings_the_world_back_to_speed()
     {
-        using var rig = GadgetRig.Ready(p => p.AdrenalineSlowmo_Key = KeyCode.Alpha1);
+        using var rig = GadgetMission.Ready(p => p.AdrenalineSlowmo_Key = KeyCode.Alpha1);
         var time = rig.Engine.Time;
         rig.Tap(KeyCode.Alpha1);
         rig.Seconds(2.2f);
@@ -302,7 +302,7 @@ public class GadgetUseTests
     [Fact]
     public void A_breach_charge_needs_a_wall_within_reach_and_the_ground_underfoot()
     {
-        using var rig = GadgetRig.Ready(p =>
+        using var rig = GadgetMission.Ready(p =>
         {
             p.Give(Gadget.BreachCharge, 2f);
             p.Give(Gadget.WallBreachCharge, 2f, KeyCode.Alpha2);
@@ -349,7 +349,7 @@ public class GadgetUseTests
     [Fact]
     public void A_placed_charge_goes_off_from_the_detonator()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.WallBreachCharge, 1f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.WallBreachCharge, 1f));
         var p = rig.Player;
         var charge = rig.Engine.CreateObject("Charge").AddComponent<FakeCharge>();
         p.breachplaced = true;
@@ -380,7 +380,7 @@ public class GadgetUseTests
     [Fact]
     public void A_dropped_ammo_bag_refills_the_reserve_of_the_player_who_walks_over_it_once()
     {
-        using var rig = GadgetRig.Ready(p => p.Give(Gadget.AmmoBag, 1f));
+        using var rig = GadgetMission.Ready(p => p.Give(Gadget.AmmoBag, 1f));
         var p = rig.Player;
         var gun = rig.Gun!;
         int full = gun.magazines;

@@ -24,7 +24,7 @@ public class KnifeTests
     [Theory, MemberData(nameof(Reach))]
     public void A_stab_hurts_every_hostile_in_reach_once_for_150(string name, Vector2[] at, float[] damage)
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var hostiles = at.Select(a => Hostile(rig, a)).ToList();
         rig.Seconds(0.1f);
         rig.Tap(KeyCode.V);
@@ -38,7 +38,7 @@ public class KnifeTests
     [Theory, MemberData(nameof(NoStab))]
     public void No_stab_while_aiming_busy_or_without_the_gun(string why)
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         var hostile = Hostile(rig, new Vector2(0f, 0.9f));
         switch (why)
@@ -56,7 +56,7 @@ public class KnifeTests
     [Fact]
     public void The_stab_holsters_shows_the_knife_and_brings_the_gun_back()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         rig.Tap(KeyCode.V);
         Assert.True(p.isKnife && p.KnifeGO!.ActiveSelf && !rig.GunOut());
@@ -80,7 +80,7 @@ public class KnifeTests
     [Theory, MemberData(nameof(Wires))]
     public void A_trip_wire_in_plain_reach_turns_the_button_green_and_the_stab_cuts_it(string name, Vector3 at, float wall, bool cut)
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         if (wall > 0f) rig.WallAhead(wall, 0.1f);
         var trap = Wire(rig, at);
         rig.Seconds(1.1f);
@@ -94,7 +94,7 @@ public class KnifeTests
     [Fact]
     public void The_knife_button_watches_for_wires_again_after_a_revive()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var p = rig.Player;
         p.GetDowned();
         rig.Seconds(1f);
@@ -108,7 +108,7 @@ public class KnifeTests
     [Fact]
     public void The_stab_flings_a_corpse_away_and_knocks_a_prop_loose()
     {
-        using var rig = GadgetRig.Ready();
+        using var rig = GadgetMission.Ready();
         var eye = rig.Player.cam!.Transform;
 
         var corpse = rig.Engine.CreateObject("Corpse");

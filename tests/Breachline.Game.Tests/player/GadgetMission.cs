@@ -6,7 +6,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Tests.Players;
 
 /// <summary>Gadget tests' mission: the Desert map with the level started, every gadget key cleared, then the loadout under test.</summary>
-internal static class GadgetRig
+internal static class GadgetMission
 {
     public static MissionRig Ready(Action<Player>? loadout = null, int seed = 1)
     {
