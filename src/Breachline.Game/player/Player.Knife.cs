@@ -34,6 +34,7 @@ public sealed partial class Player
 
     private readonly Collider[] _blade = new Collider[32];
     private readonly List<EnemyHealth> _stabbed = new(8);
+    private readonly List<PlayerGFX> _stabbedAvatars = new(4);
 
     private void Knife()
     {
@@ -91,16 +92,24 @@ public sealed partial class Player
         if (manager is { IsPvP: true }) StabPlayers(eye, ahead);
     }
 
-    /// <summary>Other players' avatars in the ball in front, with no opaque wall between the eye and their head.</summary>
+    /// <summary>
+    /// Other players' avatars in the ball in front, with no opaque wall between the eye and their head. Another
+    /// device's copy is found by its body as well as by its hit boxes (a copy's hit boxes are what it collides with here).
+    /// </summary>
     private void StabPlayers(Vector3 eye, Vector3 ahead)
     {
-        int n = Physics.OverlapSphereNonAlloc(eye + ahead * PlayerStabAhead, PlayerStabRadius, _blade, Engine.Layers.GetMask(Layers.Player));
+        var bodies = new LayerMask(Engine.Layers.GetMask(Layers.Player).Value | 1 << Layers.AvatarBody | 1 << Layers.AvatarHead);
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * PlayerStabAhead, PlayerStabRadius, _blade, bodies);
         int me = playerGFX?.GetComponent<NetworkView>()?.ViewId ?? pv?.ViewId ?? 0;
+        _stabbedAvatars.Clear();
         for (int i = 0; i < n; i++)
         {
-            if (_blade[i].GetComponent<PlayerGFX>() is not { } avatar || avatar == playerGFX || avatar.head is not { } head) continue;
+            if (_blade[i].GetComponentInParent<PlayerGFX>() is not { } avatar || avatar == playerGFX || avatar.head is not { } head
+                || _stabbedAvatars.Contains(avatar)) continue;
+            _stabbedAvatars.Add(avatar);
             if (!Physics.Linecast(eye, head.Transform.Position, manager!.WallFloorOpaqueOnly)) avatar.TakeDamagePlayer(KnifePlayerDamage, me);
         }
+        _stabbedAvatars.Clear();
         Array.Clear(_blade, 0, n);
     }
 

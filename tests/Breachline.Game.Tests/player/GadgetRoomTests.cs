@@ -70,7 +70,8 @@ public class GadgetRoomTests
         var ahead = eye.Forward with { Y = 0f };
         victim.PlaceAt(stabber.Transform.Position + System.Numerics.Vector3.Normalize(ahead) * 1.3f, Rotation.LookRotation(-ahead));
         var copy = a.FindObjectsOfType<Player>(includeInactive: true).Single(p => !p.Enabled);
-        h.Until(() => System.Numerics.Vector3.Distance(copy.Transform.Position, victim.Transform.Position) < 0.2f);
+        h.Until(() => System.Numerics.Vector3.Distance(copy.Transform.Position, victim.Transform.Position) < 0.1f);
+        h.Step(3);   // the copy's colliders follow its transform at the next fixed step
         int before = victim.health;
 
         Tap(h, a, KeyCode.V);
