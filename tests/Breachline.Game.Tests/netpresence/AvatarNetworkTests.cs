@@ -30,8 +30,26 @@ public class AvatarNetworkTests
         Own(mover).PlaceAt(at, Rotation.LookRotation(-forward));
         var copy = CopyOf(mover, stander);
         h.Until(() => Vector3.Distance(copy.Transform.Position, Own(mover).Transform.Position) < 0.1f);
-        // Colliders follow their transforms at the next fixed step; shots test the colliders.
-        h.Step(3);
+    }
+
+    /// <summary>Holds the trigger on <paramref name="shooter"/> until its gun has fired one round (a gun still drawing holds its fire).</summary>
+    private static void FireOnce(SessionHarness h, Engine shooter)
+    {
+        var gun = Own(shooter).currentGunScript!;
+        float rounds = gun.currentammo;
+        shooter.Input.PressButton(TouchInput.Fire1);
+        h.Until(() => gun.currentammo < rounds);
+        shooter.Input.ReleaseButton(TouchInput.Fire1);
+    }
+
+    /// <summary>Waits until <paramref name="shooter"/>'s gun points at the body of <paramref name="target"/>'s copy there: colliders follow the copy at the next fixed step.</summary>
+    private static void UntilInLineOfFire(SessionHarness h, Engine shooter, Engine target)
+    {
+        var gun = Own(shooter).currentGunScript!;
+        var copy = CopyOf(target, shooter);
+        h.Until(() => gun.muzzlePos is { } m
+            && shooter.Physics.Raycast(m.Position, m.Forward, out var hit, 10f, gun.enemylayer)
+            && hit.Collider.GetComponentInParent<PlayerGFX>() == copy.playerGFX);
     }
 
     [Fact]
@@ -54,12 +72,11 @@ public class AvatarNetworkTests
         h.Step(10);
 
         StandInFront(h, a, b, 4f);
+        UntilInLineOfFire(h, a, b);
         var gun = shooter.currentGunScript!;
         gun.Aiming = false;
         int body = (int)gun.GunDamage, head = (int)(gun.GunDamage * 3f);
-        a.Input.PressButton(TouchInput.Fire1);
-        h.Step(1);
-        a.Input.ReleaseButton(TouchInput.Fire1);
+        FireOnce(h, a);
         h.Until(() => victim.health < 100);
         Assert.Contains(100 - victim.health, new[] { body, head });
         Assert.False(victim.Downed);
@@ -68,9 +85,7 @@ public class AvatarNetworkTests
         // The next hit downs the victim; the shooter's own device counts the kill, the victim's names the killer.
         victim.health = 1;
         h.Step(Math.Max(2, (int)(gun.FireRate * 60f) + 2));
-        a.Input.PressButton(TouchInput.Fire1);
-        h.Step(1);
-        a.Input.ReleaseButton(TouchInput.Fire1);
+        FireOnce(h, a);
         h.Until(() => victim.Downed);
         var shooterManager = MissionContext.Of(a).Manager!;
         h.Until(() => shooterManager.playersKilled == 1);
