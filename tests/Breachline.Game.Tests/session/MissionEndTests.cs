@@ -143,15 +143,15 @@ public class MissionEndTests
         h.Until(() => host.FindObjectsOfType<Breachline.Game.NetPresence.PlayerGFX>().Count == 2
                       && guest.FindObjectsOfType<Breachline.Game.NetPresence.PlayerGFX>().Count == 2);
         var (hp, gp) = (OwnPlayer(host), OwnPlayer(guest));
-        // Apart, so neither stands close enough to revive the other.
-        hp.PlaceAt(hp.Transform.Position + new Vector3(0f, 0f, -6f), Quaternion.Identity);
-        gp.PlaceAt(gp.Transform.Position + new Vector3(0f, 0f, 6f), Quaternion.Identity);
+        // Apart in the briefing room, so neither stands close enough to revive the other.
+        hp.PlaceAt(hp.Transform.Position + new Vector3(-10f, 0f, 0f), Quaternion.Identity);
+        gp.PlaceAt(gp.Transform.Position + new Vector3(4f, 0f, 0f), Quaternion.Identity);
         h.Step(30);
 
         gp.TakeDamage(100_000);
         h.Until(() => gp.Downed && host.FindObjectsOfType<Breachline.Game.NetPresence.PlayerGFX>().Any(a => a.Downed));
         h.Step(60);
-        Assert.False(hm.GameEnd || gm.GameEnd, "one of two players down ended the mission");
+        Assert.False(hm.GameEnd || gm.GameEnd, $"one of two players down ended the mission (host down {hp.Downed}, health {hp.health}, at {hp.Transform.Position})");
 
         hp.TakeDamage(100_000);
         h.Until(() => hm.GameEnd && gm.GameEnd, seconds: 5);
