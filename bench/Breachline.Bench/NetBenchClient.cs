@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Bench;
@@ -24,7 +24,8 @@ internal sealed class NetBenchClient
         _latencies = latencies;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnMessage(reader.GetRemainingBytesSpan());
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
+        // The game's ping interval, so the connection is kept as the game keeps it.
+        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, PingInterval = 100 };
         _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), RoomProtocol.WriteConnectKey("bench", "1"));
     }
@@ -33,9 +34,23 @@ internal sealed class NetBenchClient
     public bool InRoom => Actor != 0;
     public int Actor { get; private set; }
     public bool Measuring { get; set; }
+
+    /// <summary>Times only this client's own calls coming back (a round trip), not the others'.</summary>
+    public bool OwnCallsOnly { get; set; }
     public double NextState, NextRpc;
 
     private int ViewId => Actor * RoomProtocol.ViewIdsPerActor + 1;
+
+    /// <summary>The server's clock less the benchmark's, from the first time reply: states carry the room's time, as the game's do.</summary>
+    public static double? ServerOffset;
+
+    /// <summary>Also answers the server's check that the connection is live.</summary>
+    public void AskTime()
+    {
+        _out.Begin(OpCode.TimeRequest);
+        _out.WriteDouble(NetRoomsBenchmark.Now);
+        Send(DeliveryMethod.ReliableOrdered);
+    }
 
     /// <summary>Receives what has arrived (handling it at once) and sends what is queued.</summary>
     public void Pump()
@@ -83,7 +98,7 @@ internal sealed class NetBenchClient
     public void SendState(double now)
     {
         _out.Begin(OpCode.State);
-        _out.WriteDouble(now);
+        _out.WriteDouble(now + (ServerOffset ?? 0));
         _out.WriteInt(ViewId);
         _out.WriteUShort(28);
         _out.WriteVector3(new Vector3((float)now, 1, 2));
@@ -91,11 +106,12 @@ internal sealed class NetBenchClient
         Send(DeliveryMethod.Unreliable);
     }
 
-    public void SendRpc(double now)
+    /// <summary>A call stamped with <paramref name="now"/>; sent to all, it comes back to its sender too (a round trip).</summary>
+    public void SendRpc(double now, RpcRoute route = RpcRoute.Others)
     {
         _out.Begin(OpCode.Rpc);
         _out.WriteInt(ViewId);
-        _out.WriteByte((byte)RpcRoute.Others);
+        _out.WriteByte((byte)route);
         _out.WriteInt(0);
         _out.WriteString("WeaponSwitchRPC");
         _out.WriteByte(1);
@@ -121,12 +137,18 @@ internal sealed class NetBenchClient
                 r.ReadNames(RoomProtocol.MaxLobbyKeys, RoomProtocol.MaxKeyBytes);
                 Actor = r.ReadInt();
                 break;
+            case OpCode.TimeReply:
+                double sent = r.ReadDouble();
+                double server = r.ReadDouble();
+                ServerOffset ??= server - (sent + NetRoomsBenchmark.Now) / 2;
+                break;
             case OpCode.RelayedState:
                 r.ReadInt();
-                Record(r.ReadDouble());
+                Record(r.ReadDouble() - (ServerOffset ?? 0));
                 break;
             case OpCode.RelayedRpc:
-                r.ReadInt();
+                if (r.ReadInt() != Actor && OwnCallsOnly) break;
+                r.ReadByte();
                 r.ReadInt();
                 r.ReadStringBytes(RoomProtocol.MaxMethodBytes);
                 r.ReadByte();

@@ -17,6 +17,9 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
 
     private static readonly long Origin = Stopwatch.GetTimestamp();
 
+    /// <summary>Every benchmark client comes from one loopback address: lift the per-address and join limits.</summary>
+    internal const string LoadLimits = "--max-per-address 100000 --max-pending 100000 --requests-per-second 100000 --joins-per-minute 60000 --join-burst 100";
+
     /// <summary>Seconds on the clock every benchmark client stamps and reads.</summary>
     internal static double Now => Stopwatch.GetElapsedTime(Origin).TotalSeconds;
 
@@ -80,6 +83,8 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
     private static void SetUp(NetBenchClient[] clients, int rooms)
     {
         PumpUntil(clients, () => clients.All(c => c.Connected), "connecting");
+        foreach (var c in clients) c.AskTime();
+        PumpUntil(clients, () => NetBenchClient.ServerOffset is not null, "reading the server's clock");
         for (int r = 0; r < rooms; r++) clients[r * PlayersPerRoom].CreateRoom($"bench-{r}");
         PumpUntil(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), "creating rooms");
         for (int i = 0; i < clients.Length; i++)
@@ -136,7 +141,7 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     /// <summary>The room server in a child process, on a free port.</summary>
-    private sealed partial class ServerProcess : IDisposable
+    internal sealed partial class ServerProcess : IDisposable
     {
         private readonly Process _process;
 
@@ -157,12 +162,12 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             }
         }
 
-        public static ServerProcess Start()
+        public static ServerProcess Start(string limits = LoadLimits)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Breachline.Server.dll");
             var process = new Process
             {
-                StartInfo = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --max-users 1000")
+                StartInfo = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --max-users 1000 {limits}")
                 {
                     RedirectStandardOutput = true,
                     UseShellExecute = false,

@@ -10,6 +10,9 @@ internal sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+
+    /// <summary>The window was set on the command line, which then wins over the stored window settings.</summary>
+    public bool WindowGiven { get; init; }
     public string? Profile { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
@@ -85,10 +88,10 @@ internal static class CommandLine
             }
             o = a switch
             {
-                "--width" => o with { Width = Number(160, 16384) },
-                "--height" => o with { Height = Number(120, 16384) },
-                "--fullscreen" => o with { FullScreen = true },
-                "--windowed" => o with { FullScreen = false },
+                "--width" => o with { Width = Number(160, 16384), WindowGiven = true },
+                "--height" => o with { Height = Number(120, 16384), WindowGiven = true },
+                "--fullscreen" => o with { FullScreen = true, WindowGiven = true },
+                "--windowed" => o with { FullScreen = false, WindowGiven = true },
                 "--profile" => o with { Profile = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--frames" => o with { Frames = Number(1, int.MaxValue) },
@@ -100,9 +103,9 @@ internal static class CommandLine
                 "--mute" => o with { Mute = true },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
                 "--map" => o with { Map = Number(0, LastCoopMap) },
-                "--server" => o with { Server = Value() },
+                "--server" => ServerOption(o, Value()),
                 "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
-                "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Platform.Net.RoomProtocol.DefaultPort },
+                "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Protocol.RoomProtocol.DefaultPort },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
@@ -118,6 +121,14 @@ internal static class CommandLine
             if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
                 throw new ArgumentException($"{option} takes {count} numbers separated by commas, not '{text}'");
         return values.Length == count ? values : throw new ArgumentException($"{option} takes {count} numbers separated by commas, not '{text}'");
+    }
+
+    /// <summary>An address that does not parse is refused here, so it never reaches the profile.</summary>
+    private static DesktopOptions ServerOption(DesktopOptions o, string address)
+    {
+        if (!ConnectAndJoinRandom.TryParseServerAddress(address, Breachline.Protocol.RoomProtocol.DefaultPort, out _, out _))
+            throw new ArgumentException($"--server takes HOST or HOST:PORT with a port from 1 to 65535 ([ADDRESS]:PORT for IPv6), not '{address}'");
+        return o with { Server = address.Trim() };
     }
 
     private static DesktopOptions PlayOption(DesktopOptions o, string mode, string? code)

@@ -21,9 +21,20 @@ internal sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Exit code of a second instance started on a profile another instance is using.</summary>
+    public const int ProfileInUse = 3;
+
     public int Run()
     {
         var o = _options;
+        // One instance per profile folder: a second would write the same file over the first's values.
+        string profileFolder = Path.GetDirectoryName(CommandLine.PreferencesPath(o))!;
+        using var profileLock = ProfileLock.TryAcquire(profileFolder);
+        if (profileLock is null)
+        {
+            Console.Error.WriteLine($"the profile in {profileFolder} is in use by another Breachline window; start this one with its own: --profile DIR");
+            return ProfileInUse;
+        }
         List<ScriptEvent>? script = o.InputScript is { } path ? InputScript.Parse(File.ReadAllText(path)) : null;
 
         // Raylib crashes rather than failing when X11 cannot be reached, so look first.
@@ -69,6 +80,10 @@ internal sealed class DesktopHost
         engine.App.ScreenWidth = Rl.Raylib.GetScreenWidth();
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
         if (audio is not null) engine.Audio.Backend = audio;
+        var desktop = Breachline.Game.Options.DesktopSettings.Of(engine);
+        desktop.ApplyAudio(engine);
+        // Runs that repeat (scripts, frame counts) keep the window they were given.
+        if (!o.WindowGiven && !fixedStep) desktop.ApplyWindow(engine);
 
         if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.Session.ConnectAndJoinRandom.ServerAddressKey, server);
         using var lanServer = o.LanServerPort is { } lanPort ? StartLanServer(lanPort, engine.Log) : null;
@@ -117,6 +132,11 @@ internal sealed class DesktopHost
             scene.Present(w, h, (float)engine.Time.UnscaledTime);
             ui.Draw(w, h);
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
+            if (player?.ScreenshotRequest is { } asked)
+            {
+                SaveScreenshot(asked);
+                player.ScreenshotRequest = null;
+            }
             Rl.Raylib.EndDrawing();
             if (o.Bench && frame > BenchWarmup) benchSeconds += clock.Elapsed.TotalSeconds;
         }

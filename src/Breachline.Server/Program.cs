@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Breachline.Server;
 
 var options = ServerCommandLine.Parse(args, out var message);
@@ -14,15 +15,17 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-Console.WriteLine($"Breachline room server on UDP port {server.Port}, at most {options.MaxUsers} users; Ctrl+C stops it");
+Console.WriteLine($"Breachline room server on UDP port {server.Port}, at most {options.MaxUsers} users; Ctrl+C or SIGTERM stops it");
 
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+// Ctrl+C, and SIGTERM from service and container managers, end the loop below so the final counters are written.
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Set();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
     Console.WriteLine($"{DateTime.Now:HH:mm:ss} {server.UserCount} users in {server.RoomCount} rooms; {server.Counters}");
 

@@ -1,6 +1,4 @@
-using System.Numerics;
-using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Server;
@@ -70,6 +68,7 @@ public sealed partial class RoomServer
             Fail(s, OpCode.CreateRoom, RoomErrorCode.InvalidRequest, "Already in a room");
             return Verdict.Handled;
         }
+        if (!JoinAllowed(s, OpCode.CreateRoom)) return Verdict.Handled;
         foreach (var key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         if (TableBytes(properties) > _options.MaxMessageBytes / 2)
         {
@@ -84,7 +83,7 @@ public sealed partial class RoomServer
         }
 
         int max = maxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(maxPlayers, _options.MaxPlayersPerRoom);
-        var room = new ServerRoom(name, s.Lobby, max, isOpen, isVisible, properties, lobbyKeys);
+        var room = new ServerRoom(name, s.Lobby, max, isOpen, isVisible, properties, lobbyKeys, _options.MaxActorNumber);
         s.Lobby.Rooms.Add(name, room);
         s.Lobby.Order.Add(room);
         Log?.Invoke($"room '{name}' opened");
@@ -100,8 +99,9 @@ public sealed partial class RoomServer
         if (!r.Done) return Verdict.Malformed;
 
         if (s.Room is not null) Fail(s, OpCode.JoinRoom, RoomErrorCode.InvalidRequest, "Already in a room");
+        else if (!JoinAllowed(s, OpCode.JoinRoom)) { }
         else if (!s.Lobby.Rooms.TryGetValue(name, out var room)) Fail(s, OpCode.JoinRoom, RoomErrorCode.RoomDoesNotExist, "Room does not exist");
-        else if (!room.IsOpen || room.NextActor > RoomProtocol.MaxActorNumber) Fail(s, OpCode.JoinRoom, RoomErrorCode.RoomClosed, "Room is closed");
+        else if (!room.IsOpen || !room.HasFreeActor) Fail(s, OpCode.JoinRoom, RoomErrorCode.RoomClosed, "Room is closed");
         else if (room.Players.Count >= room.MaxPlayers) Fail(s, OpCode.JoinRoom, RoomErrorCode.RoomFull, "Room is full");
         else
         {
@@ -123,6 +123,7 @@ public sealed partial class RoomServer
             Fail(s, OpCode.JoinRandomRoom, RoomErrorCode.InvalidRequest, "Already in a room");
             return Verdict.Handled;
         }
+        if (!JoinAllowed(s, OpCode.JoinRandomRoom)) return Verdict.Handled;
         var room = s.Lobby.Order.Find(room => Matches(room, expected, maxPlayers));
         if (room is null)
         {
@@ -137,7 +138,7 @@ public sealed partial class RoomServer
     /// <summary>Open, visible, not full, the expected maximum (0: any) and every expected lobby-listed property equal.</summary>
     private static bool Matches(ServerRoom room, Dictionary<string, object?> expected, int maxPlayers)
     {
-        if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers || room.NextActor > RoomProtocol.MaxActorNumber) return false;
+        if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers || !room.HasFreeActor) return false;
         if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) return false;
         foreach (var (key, value) in expected)
         {
@@ -146,10 +147,19 @@ public sealed partial class RoomServer
         return true;
     }
 
+    /// <summary>Joins and creates are limited per connection, so join-and-leave loops cannot churn a room.</summary>
+    private bool JoinAllowed(ClientSession s, OpCode op)
+    {
+        if (s.Joins.TryTake()) return true;
+        Counters.CountRateLimited();
+        Fail(s, op, RoomErrorCode.TooManyRequests, "Too many joins; wait a moment");
+        return false;
+    }
+
     private void AddToRoom(ClientSession s, ServerRoom room, bool created)
     {
         s.Room = room;
-        s.Actor = room.NextActor++;
+        s.Actor = room.TakeActor();
         s.Score = 0;
         room.Players.Add(s);
         room.Master ??= s;
@@ -191,13 +201,19 @@ public sealed partial class RoomServer
         return Verdict.Handled;
     }
 
-    /// <summary>Takes a player out of their room: their objects go, a new master is chosen, an empty room closes.</summary>
+    /// <summary>
+    /// Takes a player out of their room: their objects go, and so do the calls they buffered other than as
+    /// master client (requests only they stood behind); a new master is chosen, an empty room closes.
+    /// </summary>
     private void RemoveFromRoom(ClientSession s)
     {
         var room = s.Room!;
         s.Room = null;
         room.Players.Remove(s);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == s.Actor).ToList()) RemoveObject(room, obj);
+        int actor = s.Actor;
+        Unbuffer(room, e => e.Sender == actor && !e.ByMaster);
+        room.FreeActor(actor);
 
         if (room.Players.Count == 0)
         {
@@ -229,7 +245,8 @@ public sealed partial class RoomServer
     {
         var changes = r.ReadTable();
         if (!r.Done) return Verdict.Malformed;
-        if (s.Room is not { } room) return Verdict.Refused;
+        // Room-wide values are the master client's to decide; a player changes only its own score and nickname.
+        if (s.Room is not { } room || room.Master != s) return Verdict.Refused;
         var merged = new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal);
         foreach (var (key, value) in changes)
         {
@@ -321,14 +338,15 @@ public sealed partial class RoomServer
 
         _out.Begin(OpCode.RelayedRpc);
         _out.WriteInt(s.Actor);
+        _out.WriteByte(room.Master == s ? RoomProtocol.SentByMasterFlag : (byte)0);
         _out.WriteInt(viewId);
         _out.WriteBytes(data[callStart..]);
         switch (route)
         {
             case RpcRoute.Others: SendToRoom(room, except: s); break;
-            case RpcRoute.OthersBuffered: Buffer(room, key); SendToRoom(room, except: s); break;
+            case RpcRoute.OthersBuffered: Buffer(room, key, s); SendToRoom(room, except: s); break;
             case RpcRoute.All: SendToRoom(room, except: null); break;
-            case RpcRoute.AllBuffered: Buffer(room, key); SendToRoom(room, except: null); break;
+            case RpcRoute.AllBuffered: Buffer(room, key, s); SendToRoom(room, except: null); break;
             case RpcRoute.MasterClient: if (room.Master is { } master) Send(master); break;
             case RpcRoute.Player: if (room.GetPlayer(targetActor) is { } target) Send(target); break;
         }
@@ -342,8 +360,8 @@ public sealed partial class RoomServer
         string path = r.ReadString(RoomProtocol.MaxPathBytes);
         var position = r.ReadVector3();
         var rotation = r.ReadQuaternion();
-        if (!r.Done || count is < 1 or > RoomProtocol.MaxViewsPerObject || !ContentPaths.IsSafeRelativePath(path)
-            || !IsFinite(position) || !IsFinite(rotation)) return Verdict.Malformed;
+        if (!r.Done || count is < 1 or > RoomProtocol.MaxViewsPerObject || !RoomProtocol.IsSafeContentPath(path)
+            || !RoomProtocol.IsPlausiblePosition(position) || !RoomProtocol.IsPlausibleRotation(rotation)) return Verdict.Malformed;
         if (s.Room is not { } room) return Verdict.Refused;
 
         long last = (long)baseId + count - 1;
@@ -359,7 +377,7 @@ public sealed partial class RoomServer
         _out.Begin(OpCode.RelayedInstantiate);
         _out.WriteInt(s.Actor);
         _out.WriteBytes(data[1..]);
-        Buffer(room, baseId);
+        Buffer(room, baseId, s);
         SendToRoom(room, except: s);
         return Verdict.Handled;
     }
@@ -384,7 +402,7 @@ public sealed partial class RoomServer
             if (room.Master != s) return Verdict.Refused;
             if (!room.DestroyedRoomViews.Add(viewId)) return Verdict.Handled;
             Unbuffer(room, viewId);
-            Buffer(room, viewId);
+            Buffer(room, viewId, s);
         }
         SendToRoom(room, except: s);
         return Verdict.Handled;
@@ -392,7 +410,7 @@ public sealed partial class RoomServer
 
     private Verdict OnState(ClientSession s, ref MessageReader r, ReadOnlySpan<byte> data)
     {
-        r.ReadDouble();
+        double sentAt = r.ReadDouble();
         bool allowed = s.Room is not null;
         while (r.Ok && !r.AtEnd)
         {
@@ -400,7 +418,7 @@ public sealed partial class RoomServer
             r.ReadBytes(r.ReadUShort());
             if (allowed) allowed = Controls(s, viewId);
         }
-        if (!r.Done) return Verdict.Malformed;
+        if (!r.Done || !RoomProtocol.IsPlausibleTime(sentAt, Now)) return Verdict.Malformed;
         if (!allowed) return Verdict.Refused;
 
         _out.Begin(OpCode.RelayedState);
@@ -417,7 +435,4 @@ public sealed partial class RoomServer
         if (viewId >= RoomProtocol.ViewIdsPerActor) return room.Views.TryGetValue(viewId, out var obj) && obj.Owner == s.Actor;
         return viewId > 0 && room.Master == s && !room.DestroyedRoomViews.Contains(viewId);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

@@ -1,4 +1,4 @@
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Server;
 
@@ -15,7 +15,7 @@ public sealed record RoomServerOptions
     public int MaxPlayersPerRoom { get; init; } = 16;
 
     /// <summary>Larger messages are dropped and counted.</summary>
-    public int MaxMessageBytes { get; init; } = 8 * 1024;
+    public int MaxMessageBytes { get; init; } = RoomProtocol.DefaultMaxMessageBytes;
 
     /// <summary>Messages a client may send per second on average; beyond it, and past the burst, messages are dropped.</summary>
     public int MessagesPerSecond { get; init; } = 200;
@@ -29,6 +29,41 @@ public sealed record RoomServerOptions
     public int MaxBufferedEvents { get; init; } = 10_000;
 
     public int MaxBufferedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Connections one address may hold at once, waiting or accepted; more are refused.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+
+    /// <summary>Connection requests one address may send per second; more are dropped unread (an attempt repeats its request every half second).</summary>
+    public int ConnectRequestsPerSecond { get; init; } = 20;
+
+    /// <summary>Accepted connections that have not answered yet, server-wide; more are refused until some answer or expire.</summary>
+    public int MaxPendingConnections { get; init; } = 256;
+
+    /// <summary>An accepted connection that sends nothing this long is dropped; it never counted as a user.</summary>
+    public int ConfirmTimeoutMilliseconds { get; init; } = 3000;
+
+    /// <summary>Room joins and creates one connection may make per minute on average, and at once above that.</summary>
+    public int JoinsPerMinute { get; init; } = 30;
+
+    public int JoinBurst { get; init; } = 5;
+
+    /// <summary>Unreliable messages over the rate a client may send in <see cref="AbuseWindowSeconds"/> before it is cut off.</summary>
+    public int MaxOverRate { get; init; } = 200;
+
+    /// <summary>Malformed or oversized messages a client may send in <see cref="AbuseWindowSeconds"/> before it is cut off.</summary>
+    public int MaxFaults { get; init; } = 10;
+
+    /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
+    public int PingIntervalMilliseconds { get; init; } = 100;
+
+    /// <summary>A lost reliable packet is sent again after a fixed delay plus this many measured round trips.</summary>
+    public float ResendRoundTrips { get; init; } = 1.2f;
+
+    /// <summary>The window in which over-rate and malformed messages are counted.</summary>
+    public const double AbuseWindowSeconds = 10;
+
+    /// <summary>Highest actor number a room hands out before it reuses freed ones (tests lower it).</summary>
+    internal int MaxActorNumber { get; init; } = RoomProtocol.MaxActorNumber;
 
     /// <summary>Application ids this server serves; empty serves any.</summary>
     public IReadOnlyCollection<string> Applications { get; init; } = [];
@@ -45,6 +80,16 @@ public sealed record RoomServerOptions
         Check(TimeoutMilliseconds >= 100, nameof(TimeoutMilliseconds), "at least 100");
         Check(MaxBufferedEvents >= 0, nameof(MaxBufferedEvents), "0 or more");
         Check(MaxBufferedBytes >= 0, nameof(MaxBufferedBytes), "0 or more");
+        Check(MaxConnectionsPerAddress >= 1, nameof(MaxConnectionsPerAddress), "at least 1");
+        Check(ConnectRequestsPerSecond >= 1, nameof(ConnectRequestsPerSecond), "at least 1");
+        Check(MaxPendingConnections >= 1, nameof(MaxPendingConnections), "at least 1");
+        Check(ConfirmTimeoutMilliseconds >= 100, nameof(ConfirmTimeoutMilliseconds), "at least 100");
+        Check(JoinsPerMinute >= 1, nameof(JoinsPerMinute), "at least 1");
+        Check(JoinBurst >= 1, nameof(JoinBurst), "at least 1");
+        Check(MaxOverRate >= 0, nameof(MaxOverRate), "0 or more");
+        Check(MaxFaults >= 0, nameof(MaxFaults), "0 or more");
+        Check(PingIntervalMilliseconds is >= 10 and <= 5000, nameof(PingIntervalMilliseconds), "10 to 5000");
+        Check(MaxActorNumber is >= 1 and <= RoomProtocol.MaxActorNumber, nameof(MaxActorNumber), $"1 to {RoomProtocol.MaxActorNumber}");
     }
 
     private static void Check(bool ok, string name, string range)
@@ -56,7 +101,7 @@ public sealed record RoomServerOptions
 /// <summary>What the server received and what it dropped, by reason. Safe to read from any thread.</summary>
 public sealed class ServerCounters
 {
-    private long _received, _malformed, _oversized, _rateLimited, _refused, _bufferFull, _rejectedConnections;
+    private long _received, _malformed, _oversized, _rateLimited, _refused, _bufferFull, _rejectedConnections, _cutOff, _unconfirmed, _junk;
 
     public long Received => Interlocked.Read(ref _received);
 
@@ -76,6 +121,15 @@ public sealed class ServerCounters
 
     public long RejectedConnections => Interlocked.Read(ref _rejectedConnections);
 
+    /// <summary>Clients disconnected for sending too much or too many malformed messages.</summary>
+    public long CutOff => Interlocked.Read(ref _cutOff);
+
+    /// <summary>Accepted connections dropped because they never answered.</summary>
+    public long Unconfirmed => Interlocked.Read(ref _unconfirmed);
+
+    /// <summary>Datagrams dropped before the network library parsed them: not from a peer and not a connection request, or requests over an address's rate.</summary>
+    public long Junk => Interlocked.Read(ref _junk);
+
     /// <summary>Every message dropped rather than handled.</summary>
     public long Dropped => Malformed + Oversized + RateLimited + Refused;
 
@@ -86,7 +140,10 @@ public sealed class ServerCounters
     internal void CountRefused() => Interlocked.Increment(ref _refused);
     internal void CountBufferFull() => Interlocked.Increment(ref _bufferFull);
     internal void CountRejectedConnection() => Interlocked.Increment(ref _rejectedConnections);
+    internal void CountCutOff() => Interlocked.Increment(ref _cutOff);
+    internal void CountUnconfirmed() => Interlocked.Increment(ref _unconfirmed);
+    internal void CountJunk() => Interlocked.Increment(ref _junk);
 
     public override string ToString() =>
-        $"received {Received}, dropped {Dropped} (malformed {Malformed}, oversized {Oversized}, over rate {RateLimited}, refused {Refused}), buffer full {BufferFull}, rejected connections {RejectedConnections}";
+        $"received {Received}, dropped {Dropped} (malformed {Malformed}, oversized {Oversized}, over rate {RateLimited}, refused {Refused}), buffer full {BufferFull}, rejected connections {RejectedConnections}, unconfirmed {Unconfirmed}, cut off {CutOff}, junk datagrams {Junk}, library errors {LibraryLog.Errors}";
 }

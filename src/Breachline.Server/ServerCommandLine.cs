@@ -17,6 +17,15 @@ public static class ServerCommandLine
           --timeout-ms N         silence after which a client is removed (default 5000)
           --max-buffered N       buffered calls and objects kept per room for late joiners (default 10000)
           --max-buffered-bytes N the same, in bytes (default 4194304)
+          --max-per-address N    connections one address may hold, waiting or accepted (default 16)
+          --requests-per-second N connection requests one address may send per second (default 20)
+          --max-pending N        accepted connections not yet answered, server-wide (default 256)
+          --confirm-ms N         an accepted connection silent this long is dropped (default 3000)
+          --joins-per-minute N   room joins and creates per connection per minute (default 30)
+          --join-burst N         joins and creates at once above that (default 5)
+          --max-over-rate N      unreliable messages over the rate in 10 s before a cut-off (default 200)
+          --max-faults N         malformed or oversized messages in 10 s before a cut-off (default 10)
+          --ping-ms N            how often connections are probed, in ms (default 100)
           --apps ID,ID,...       application ids served; default: any
           --help                 this text
         """;
@@ -61,6 +70,15 @@ public static class ServerCommandLine
                 "--timeout-ms" => o with { TimeoutMilliseconds = n },
                 "--max-buffered" => o with { MaxBufferedEvents = n },
                 "--max-buffered-bytes" => o with { MaxBufferedBytes = n },
+                "--max-per-address" => o with { MaxConnectionsPerAddress = n },
+                "--max-pending" => o with { MaxPendingConnections = n },
+                "--requests-per-second" => o with { ConnectRequestsPerSecond = n },
+                "--confirm-ms" => o with { ConfirmTimeoutMilliseconds = n },
+                "--joins-per-minute" => o with { JoinsPerMinute = n },
+                "--join-burst" => o with { JoinBurst = n },
+                "--max-over-rate" => o with { MaxOverRate = n },
+                "--max-faults" => o with { MaxFaults = n },
+                "--ping-ms" => o with { PingIntervalMilliseconds = n },
                 _ => null,
             };
             if (next is null)

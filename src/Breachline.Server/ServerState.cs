@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using LiteNetLib;
 
 namespace Breachline.Server;
@@ -21,13 +22,39 @@ internal sealed class TokenBucket(double rate, double burst)
     }
 }
 
-/// <summary>One connected client.</summary>
-internal sealed class ClientSession(NetPeer peer, Lobby lobby, TokenBucket bucket)
+/// <summary>Counts events in a fixed window of time; <see cref="Add"/> says when the window's count passes the limit.</summary>
+internal sealed class WindowCounter(double windowSeconds, int limit)
+{
+    private readonly long _window = (long)(windowSeconds * Stopwatch.Frequency);
+    private long _start = Stopwatch.GetTimestamp();
+    private int _count;
+
+    /// <summary>Counts one; true once more than the limit fell in the current window.</summary>
+    public bool Add()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now - _start > _window)
+        {
+            _start = now;
+            _count = 0;
+        }
+        return ++_count > limit;
+    }
+}
+
+/// <summary>One connection, from its acceptance; it counts as a user once it has answered (<see cref="Confirmed"/>).</summary>
+internal sealed class ClientSession(NetPeer peer, IPAddress address, Lobby lobby, RoomServerOptions options)
 {
     public NetPeer Peer { get; } = peer;
+    public IPAddress Address { get; } = address;
     public Lobby Lobby { get; } = lobby;
-    public TokenBucket Bucket { get; } = bucket;
+    public TokenBucket Bucket { get; } = new(options.MessagesPerSecond, options.MessageBurst);
+    public TokenBucket Joins { get; } = new(options.JoinsPerMinute / 60.0, options.JoinBurst);
+    public WindowCounter OverRate { get; } = new(RoomServerOptions.AbuseWindowSeconds, options.MaxOverRate);
+    public WindowCounter Faults { get; } = new(RoomServerOptions.AbuseWindowSeconds, options.MaxFaults);
+    public long AcceptedAt { get; } = Stopwatch.GetTimestamp();
     public bool Connected = true;
+    public bool Confirmed;
     public string NickName = "";
     public ServerRoom? Room;
     public int Actor;
@@ -48,10 +75,13 @@ internal sealed class Lobby(string key)
 /// <summary>A network-instantiated object: its owner and block of view ids.</summary>
 internal sealed record Instantiation(int Owner, int BaseId, int Count);
 
-/// <summary>A relayed message kept for late joiners; <c>Key</c> is the view it depends on (an instantiation's first id, or a room view).</summary>
-internal readonly record struct BufferedEvent(int Key, byte[] Data);
+/// <summary>
+/// A relayed message kept for late joiners. <c>Key</c> is the view it depends on (an instantiation's first id,
+/// or a room view); <c>Sender</c> sent it, as master client when <c>ByMaster</c>.
+/// </summary>
+internal readonly record struct BufferedEvent(int Key, byte[] Data, int Sender, bool ByMaster);
 
-internal sealed class ServerRoom(string name, Lobby lobby, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object?> properties, string[] lobbyKeys)
+internal sealed class ServerRoom(string name, Lobby lobby, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object?> properties, string[] lobbyKeys, int maxActor)
 {
     public string Name { get; } = name;
     public Lobby Lobby { get; } = lobby;
@@ -61,10 +91,12 @@ internal sealed class ServerRoom(string name, Lobby lobby, int maxPlayers, bool 
     public Dictionary<string, object?> Properties { get; } = properties;
     public string[] LobbyKeys { get; } = lobbyKeys;
 
-    /// <summary>Players by actor number (they join with ever higher numbers).</summary>
+    /// <summary>Players in the order they joined; the first is the next master.</summary>
     public List<ClientSession> Players { get; } = new();
     public ClientSession? Master;
-    public int NextActor = 1;
+
+    private int _nextActor = 1;
+    private readonly Queue<int> _freedActors = new();
 
     /// <summary>Instantiations by first view id, and every instantiated view id to its instantiation.</summary>
     public Dictionary<int, Instantiation> Objects { get; } = new();
@@ -72,7 +104,21 @@ internal sealed class ServerRoom(string name, Lobby lobby, int maxPlayers, bool 
     public HashSet<int> DestroyedRoomViews { get; } = new();
 
     public List<BufferedEvent> Buffer { get; } = new();
-    public long BufferedBytes;
+
+    /// <summary>History kept, by share: the master client's calls, and each other player's (by actor).</summary>
+    public (int Count, long Bytes) MasterShare;
+    public (int Count, long Bytes) PlayersShare;
+    public Dictionary<int, (int Count, long Bytes)> PlayerShares { get; } = new();
+
+    /// <summary>
+    /// An actor number no player in the room holds: new numbers while they last, then the ones freed longest
+    /// ago, so that join-and-leave cycles never run a room out.
+    /// </summary>
+    public bool HasFreeActor => _nextActor <= maxActor || _freedActors.Count > 0;
+
+    public int TakeActor() => _nextActor <= maxActor ? _nextActor++ : _freedActors.Dequeue();
+
+    public void FreeActor(int actor) => _freedActors.Enqueue(actor);
 
     public ClientSession? GetPlayer(int actor) => Players.Find(p => p.Actor == actor);
 }

@@ -113,6 +113,63 @@ public class SmokeTests
         Assert.Equal(File.ReadAllText(report), File.ReadAllText(replayed));
     }
 
+    [Fact]
+    public void The_menu_driven_by_mouse_taps_watches_an_advert_buys_a_gun_and_a_sight_changes_a_setting_moves_a_hud_control_and_starts_a_mission()
+    {
+        var dir = NewFolder();
+        var script = Path.Combine(dir, "menu.txt");
+        // Window pixels of the 960 x 540 window (the menu is laid out for 1280 x 720 and scales by 0.75).
+        File.WriteAllText(script, """
+            # a money advert: offer, watch, close after its countdown
+            1.0 tap 735 315
+            1.5 tap 405 304
+            7.0 tap 480 458
+            # the redeem field and its button
+            7.5 tap 675 416
+            7.7 text BREACH2026
+            7.9 tap 840 416
+            # loadout: the next gun, buy it, the next sight, buy it, back
+            8.3 tap 165 244
+            8.7 tap 555 233
+            9.0 tap 330 371
+            9.2 tap 848 240
+            9.3 tap 758 338
+            9.4 tap 83 503
+            # settings: high graphics, then the layout editor: pick the fire button, drag it left, save
+            9.8 tap 165 371
+            10.2 tap 690 135
+            10.6 tap 368 390
+            11.0 tap 855 420
+            11.2 touch down 1 450 225
+            11.3 touch move 1 400 215
+            11.4 touch move 1 350 205
+            11.5 touch move 1 300 195
+            11.6 touch up 1
+            11.8 tap 330 98
+            # back to the main screen, missions, play offline
+            12.0 tap 83 503
+            12.4 tap 165 180
+            12.8 tap 728 120
+            17.0 quit
+            """);
+        var report = Path.Combine(dir, "report.json");
+        RunShellIn(dir, "--input-script", script, "--report", report);
+
+        // The mission started with the gun bought and equipped in the menu.
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(("Mission", "AK47"), (r.ActiveScene, r.Player?.Gun));
+
+        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+        Assert.Equal((100 + 2000 - 1200 - 800, 50), (prefs.GetInt("Money"), prefs.GetInt("Gold")));
+        Assert.Contains(",1,", prefs.GetString("GunsUnlocked"));
+        Assert.Equal((",1", 2), (prefs.GetString("ScopeUnlocked1"), prefs.GetInt("CurrentScope")));
+        Assert.Equal((1, 2, 4), (prefs.GetInt("CurrentGun"), prefs.GetInt("GFXSetting"), prefs.GetInt("AdAvailable")));
+        Assert.NotEqual(prefs.GetString("DefaultHUD1"), prefs.GetString("HUDLayout1"));
+        // The fire button (second element) moved 200 canvas units left: 150 window pixels over 0.75.
+        float FireX(string layout) => float.Parse(layout.Split('I')[3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(-200f, FireX(prefs.GetString("HUDLayout1")) - FireX(prefs.GetString("DefaultHUD1")), 1f);
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

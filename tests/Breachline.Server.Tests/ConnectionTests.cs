@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using Breachline.Platform.Tests.Net;
 
 namespace Breachline.Server.Tests;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using Breachline.Platform.Tests.Net;
 using LiteNetLib;
 
@@ -43,7 +43,8 @@ public class FuzzTests
     [Fact]
     public void Random_and_truncated_packets_never_stop_the_server_nor_reach_the_other_players()
     {
-        using var net = new Loopback(new RoomServerOptions { MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        // Limits high enough that the attacker is never cut off, so every packet meets the parser.
+        using var net = new Loopback(new RoomServerOptions { MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxFaults = int.MaxValue });
         var host = net.Creator("r");
         var guest = net.Joiner("r");
         var probes = new[] { host, guest }.Select(c => NetTestKit.SceneObject(c.Engine, 12).Probe).ToArray();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using Breachline.Platform.Tests.Net;
 
 namespace Breachline.Server.Tests;

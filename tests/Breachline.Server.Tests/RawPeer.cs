@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Server.Tests;
@@ -21,6 +21,12 @@ internal sealed class RawPeer : IDisposable
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => _received.Enqueue(reader.GetRemainingBytes());
+        listener.PeerConnectedEvent += _ => EverConnected = true;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (info.AdditionalData is { AvailableBytes: > 0 } data) KickReason = (KickReason)data.GetByte();
+            Disconnected = info.Reason;
+        };
         _manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1 };
         _manager.Start();
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectKey ?? RoomProtocol.WriteConnectKey(Loopback.App, "1"));
@@ -28,12 +34,29 @@ internal sealed class RawPeer : IDisposable
 
     public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
 
+    /// <summary>The connection came up at some point (it may have been dropped since).</summary>
+    public volatile bool EverConnected;
+
+    /// <summary>Why the connection ended, once it has; and the server's reason when it cut the peer off.</summary>
+    public DisconnectReason? Disconnected { get; private set; }
+    public KickReason? KickReason { get; private set; }
+
+    public void WaitDisconnected(double seconds = 3)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Disconnected is null)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("the raw peer was not disconnected");
+            Thread.Sleep(1);
+        }
+    }
+
     public IEnumerable<OpCode> ReceivedOps => _received.Select(m => (OpCode)m[0]);
 
     public void WaitConnected()
     {
         var clock = Stopwatch.StartNew();
-        while (!IsConnected)
+        while (!EverConnected)
         {
             if (clock.Elapsed.TotalSeconds > 3) Assert.Fail("the raw peer did not connect");
             Thread.Sleep(1);
@@ -63,14 +86,16 @@ internal sealed class RawPeer : IDisposable
         return w;
     }
 
-    public static MessageWriter Instantiate(int baseId, int count, string path)
+    public static MessageWriter Instantiate(int baseId, int count, string path) => Instantiate(baseId, count, path, Vector3.Zero, Quaternion.Identity);
+
+    public static MessageWriter Instantiate(int baseId, int count, string path, Vector3 position, Quaternion? rotation = null)
     {
         var w = new MessageWriter().Begin(OpCode.Instantiate);
         w.WriteInt(baseId);
         w.WriteByte((byte)count);
         w.WriteString(path);
-        w.WriteVector3(Vector3.Zero);
-        w.WriteQuaternion(Quaternion.Identity);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation ?? Quaternion.Identity);
         return w;
     }
 

@@ -1,3 +1,4 @@
+using Breachline.Protocol;
 using Breachline.Platform;
 
 namespace Breachline.Server.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Breachline.Platform;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using Breachline.Platform.Tests.Net;
 using LiteNetLib;
 
@@ -99,22 +99,29 @@ public class TrustTests
     }
 
     [Fact]
-    public void Oversized_messages_are_dropped_and_counted()
+    public void An_oversized_unreliable_message_is_dropped_and_counted_and_a_reliable_one_cuts_its_sender_off()
     {
-        var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MaxMessageBytes = 1024 });
+        var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MaxMessageBytes = 300 });
         using var _n = net;
         using var _r = raw;
         var probe = NetTestKit.SceneObject(watcher.Engine, 12).Probe;
 
-        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 1100)));
+        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 400)), DeliveryMethod.Unreliable);
         raw.Send(RawPeer.Rpc(12, "Ping", RpcRoute.Others, 1));
         net.Pump(() => probe.Calls.Count == 1);
         Assert.Equal(["Ping 1"], probe.Calls);
         Assert.Equal(1, net.Server.Counters.Oversized);
+        Assert.Null(raw.Disconnected);
+
+        raw.Send(RawPeer.Rpc(12, "Say", RpcRoute.Others, new string('x', 400)));
+        raw.WaitDisconnected();
+        Assert.Equal(KickReason.MalformedMessages, raw.KickReason);
+        net.Pump(() => watcher.Events.Has("PlayerLeft 3"));
+        Assert.Equal(["Ping 1"], probe.Calls);
     }
 
     [Fact]
-    public void A_client_over_its_message_rate_is_cut_off_at_the_burst()
+    public void A_reliable_message_over_the_rate_cuts_its_sender_off_with_a_reason_and_nothing_after_it_is_relayed()
     {
         var (net, _, watcher, raw, _) = Room(new RoomServerOptions { MessagesPerSecond = 5, MessageBurst = 20 });
         using var _n = net;
@@ -122,12 +129,15 @@ public class TrustTests
         var probe = NetTestKit.SceneObject(watcher.Engine, 12).Probe;
 
         for (int i = 0; i < 200; i++) raw.Send(RawPeer.Rpc(12, "Ping", RpcRoute.Others, i));
-        net.Pump(() => net.Server.Counters.RateLimited + probe.Calls.Count >= 199);
+        net.Pump(() => watcher.Events.Has("PlayerLeft 3"));
         net.Settle(0.2);
 
-        // The join used one token; the rest of the burst and what the rate refilled meanwhile get through.
+        // The join used one token; the rest of the burst gets through in order, then the sender is gone.
         Assert.InRange(probe.Calls.Count, 19, 30);
         Assert.Equal(Enumerable.Range(0, probe.Calls.Count).Select(i => $"Ping {i}"), probe.Calls);
-        Assert.Equal(200 - probe.Calls.Count, net.Server.Counters.RateLimited);
+        Assert.Equal(1, net.Server.Counters.CutOff);
+        Assert.Equal(2, net.Server.UserCount);
+        raw.WaitDisconnected();
+        Assert.Equal(KickReason.TooManyMessages, raw.KickReason);
     }
 }

@@ -9,7 +9,7 @@ namespace Breachline.Game.NetPresence;
 /// every device (same scene, same order): one list for destruction, one for deactivation.
 /// Removals are buffered, so a late joiner's scene loses the same objects.
 /// </summary>
-public sealed class NetViewObjectManager : Behaviour
+public sealed partial class NetViewObjectManager : Behaviour
 {
     /// <summary>The view id of the loaded map's own manager (one map is loaded at a time; the mission scene's is 2).</summary>
     public const int MapViewId = 10;
@@ -43,25 +43,23 @@ public sealed class NetViewObjectManager : Behaviour
     public void DestroyObjectNow(NetViewDestroy pvd)
     {
         int i = AllPVDestroys.IndexOf(pvd);
-        if (i >= 0) pv?.Rpc(nameof(DestroyObjectNewRPC), RpcTarget.AllBuffered, i);
+        if (i >= 0) Remove(nameof(DestroyObjectNewRPC), i);
         else Log.Warning($"'{pvd.Name}' is not in the destroy list; not removed");
     }
 
     public void DeactivateObjectNow(NetViewDestroy pvd)
     {
         int i = AllPVSetActiveFalse.IndexOf(pvd);
-        if (i >= 0) pv?.Rpc(nameof(DeactivateObjectNewRPC), RpcTarget.AllBuffered, i);
+        if (i >= 0) Remove(nameof(DeactivateObjectNewRPC), i);
         else Log.Warning($"'{pvd.Name}' is not in the deactivate list; not removed");
     }
 
-    [Rpc]
     public void DestroyObjectNewRPC(int i)
     {
         if (i < 0 || i >= AllPVDestroys.Count || !AllPVDestroys[i].Exists()) return;
         Destroy(AllPVDestroys[i].GameObject);
     }
 
-    [Rpc]
     public void DeactivateObjectNewRPC(int i)
     {
         if (i < 0 || i >= AllPVSetActiveFalse.Count || !AllPVSetActiveFalse[i].Exists()) return;

@@ -48,7 +48,8 @@ public sealed partial class Player
     /// <summary>The avatar stands where the body is, walks with its velocity and looks up and down with the camera.</summary>
     private void PlaceAvatar()
     {
-        if (GFX is not null) GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        // An avatar under the body already follows it (and keeps its own offset on the owner's device).
+        if (GFX is not null && GFX.Transform.Parent != Transform) GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
         if (GFXAnim is not { } anim) return;
         float dt = Time.DeltaTime;
         var move = rbfps?.relativeMovementUpdate ?? default;

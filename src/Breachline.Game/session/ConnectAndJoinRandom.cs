@@ -1,5 +1,5 @@
-using Breachline.Platform.Net;
 using Breachline.Platform;
+using Breachline.Protocol;
 
 namespace Breachline.Game.Session;
 
@@ -21,6 +21,9 @@ public sealed class ServiceSettings
     public string Host = "localhost";
     public int Port = RoomProtocol.DefaultPort;
     public string PreferredRegion = "";
+
+    /// <summary>Silence after which a connection counts as lost; a failed attempt is back at the menu within it.</summary>
+    public int TimeoutMilliseconds = 10_000;
 }
 
 /// <summary>
@@ -42,7 +45,9 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
     public ShowStatusWhenConnecting? ssc;
     public int create, pvp, qp;
 
+
     private Profile _profile = null!;
+    private bool _reachedService;
 
     protected override void Start()
     {
@@ -90,22 +95,65 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
             Host = host,
             Port = port,
             Region = settings.PreferredRegion,
+            TimeoutMilliseconds = settings.TimeoutMilliseconds,
         };
         Engine.Net.Connect();
     }
 
     private (string Host, int Port) ServerAddress()
     {
-        var text = _profile.GetString(ServerAddressKey).Trim();
-        if (text.Length == 0) return (settings.Host, settings.Port);
-        int colon = text.LastIndexOf(':');
-        if (colon > 0 && int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536)
-            return (text[..colon], port);
-        return (text, settings.Port);
+        var text = _profile.GetString(ServerAddressKey);
+        if (text.Trim().Length == 0) return (settings.Host, settings.Port);
+        if (TryParseServerAddress(text, settings.Port, out var host, out int port)) return (host, port);
+        Log.Warning($"the stored room server address '{text}' does not parse; using {settings.Host}:{settings.Port}");
+        return (settings.Host, settings.Port);
+    }
+
+    /// <summary>
+    /// Parses "host", "host:port" or "[IPv6]:port"; the host a name of letters, digits, '-' and '.', or an IP
+    /// address; the port 1 to 65535 (<paramref name="defaultPort"/> when absent). False for anything else.
+    /// </summary>
+    public static bool TryParseServerAddress(string text, int defaultPort, out string host, out int port)
+    {
+        host = "";
+        port = defaultPort;
+        text = text.Trim();
+        string portText = "";
+        if (text.StartsWith('['))
+        {
+            int close = text.IndexOf(']');
+            if (close < 0) return false;
+            host = text[1..close];
+            string rest = text[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':') return false;
+                portText = rest[1..];
+            }
+            if (!System.Net.IPAddress.TryParse(host, out var v6) || v6.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return false;
+        }
+        else
+        {
+            int colon = text.IndexOf(':');
+            if (colon >= 0 && text.IndexOf(':', colon + 1) >= 0) return false; // a bare IPv6 address needs brackets
+            host = colon >= 0 ? text[..colon] : text;
+            portText = colon >= 0 ? text[(colon + 1)..] : "";
+            if (colon >= 0 && portText.Length == 0) return false;
+            if (host.Length is 0 or > 253 || host.StartsWith('.') || host.EndsWith('.') || host.StartsWith('-')) return false;
+            foreach (char c in host)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.')) return false;
+        }
+        if (portText.Length > 0)
+        {
+            if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)) return false;
+            if (port is < 1 or > 65535) return false;
+        }
+        return host.Length > 0;
     }
 
     public void OnConnectedToMaster()
     {
+        _reachedService = true;
         var net = Engine.Net;
         if (pvp == 1)
         {
@@ -159,7 +207,29 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
         if (code == RoomErrorCode.RoomDoesNotExist && ConnectingStatus is not null) ConnectingStatus.Content = "Room not found";
     }
 
-    public void OnFailedToConnect(DisconnectCause cause) => Log.Error("Cause: " + cause);
+    /// <summary>Logs the cause, shows why on the overlay, and returns to the menu, which repeats the reason on its error line.</summary>
+    public void OnFailedToConnect(DisconnectCause cause)
+    {
+        Log.Error("Cause: " + cause);
+        ShowReasonAndLeave(SessionNotice.ReasonFor(cause, wasConnected: false));
+    }
+
+    /// <summary>A connection that was up ended; the lobby status returns to the menu, which says why.</summary>
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        SessionNotice.Of(Engine).ReportConnection(SessionNotice.ReasonFor(cause, _reachedService));
+    }
+
+    private void ShowReasonAndLeave(string reason)
+    {
+        if (ConnectingStatus is not null) ConnectingStatus.Content = reason;
+        SessionNotice.Of(Engine).ReportConnection(reason);
+        // Most of the part of the timeout the client kept for it (2 s of a 10 s timeout).
+        Schedule(nameof(BackToMenu), Engine.Net.Settings.ReasonDisplayMilliseconds * 0.8f / 1000f);
+    }
+
+    public void BackToMenu() => Scenes.LoadScene(0);
 
     public void OnUserLimitReached() => _profile.LobbyServer = _profile.LobbyServer > 1 ? 0 : _profile.LobbyServer + 1;
 

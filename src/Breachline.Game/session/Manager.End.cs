@@ -31,7 +31,6 @@ public sealed partial class Manager
         if (!IsPvP) pv?.Rpc(nameof(GotDownedRPC), RpcTarget.MasterClient);
     }
 
-    [Rpc]
     public void GotDownedRPC()
     {
         var avatars = FindObjectsOfType<PlayerGFX>();
@@ -40,7 +39,6 @@ public sealed partial class Manager
 
     public void MissionFailed() => pv?.Rpc(nameof(MissionFailedRPC), RpcTarget.All);
 
-    [Rpc]
     public void MissionFailedRPC()
     {
         if (GameEnd) return;

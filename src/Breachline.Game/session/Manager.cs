@@ -241,9 +241,9 @@ public sealed partial class Manager : Behaviour
     public void StartGameOnline()
     {
         var props = Engine.Net.CurrentRoom?.CustomProperties;
-        levelindex = props is not null && props.TryGetValue(RoomKeys.Level, out var level) ? Convert.ToInt32(level, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        levelindex = RoomValues.Int(props, RoomKeys.Level, IsPvP ? 11 : 0, Maps.ContainsKey, Log);
         if (IsPvP && props is not null && props.TryGetValue(RoomKeys.Night, out night))
-            nightmode = Convert.ToInt32(night, System.Globalization.CultureInfo.InvariantCulture);
+            nightmode = RoomValues.Int(props, RoomKeys.Night, 0, n => n is 0 or 1, Log);
         Schedule(nameof(LoadMap), 1f);
     }
 
@@ -308,7 +308,6 @@ public sealed partial class Manager : Behaviour
         if (playersReadytext is not null) playersReadytext.Content = "Game started";
     }
 
-    [Rpc]
     public void MovetoLevelStart()
     {
         if (gameStart) return;

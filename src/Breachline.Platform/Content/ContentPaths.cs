@@ -22,15 +22,5 @@ public static class ContentPaths
     /// True for a relative content path made of plain segments (letters, digits, '_', '-', ' ', '.'),
     /// with no empty, "." or ".." segment. Paths arriving from the network pass through this.
     /// </summary>
-    public static bool IsSafeRelativePath(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || path.Length > 200) return false;
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-            foreach (char c in segment)
-                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or ' ' or '.')) return false;
-        }
-        return true;
-    }
+    public static bool IsSafeRelativePath(string path) => Protocol.RoomProtocol.IsSafeContentPath(path);
 }

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Platform;
@@ -28,12 +28,15 @@ internal sealed class ClientConnection
     private readonly ConcurrentQueue<Inbound> _inbox;
     private readonly NetClock _clock;
     private readonly int _session;
+    private readonly float _resendRoundTrips;
     private readonly object _gate = new();
     private NetPeer? _peer;
     private bool _closed;
 
-    public ClientConnection(int session, int timeoutMilliseconds, ConcurrentQueue<Inbound> inbox, NetClock clock)
+    public ClientConnection(int session, RoomClientSettings settings, ConcurrentQueue<Inbound> inbox, NetClock clock)
     {
+        int timeoutMilliseconds = settings.TimeoutMilliseconds;
+        _resendRoundTrips = settings.ResendRoundTrips;
         _session = session;
         _inbox = inbox;
         _clock = clock;
@@ -46,11 +49,15 @@ internal sealed class ClientConnection
             UnsyncedEvents = true,
             AutoRecycle = true,
             DisconnectTimeout = timeoutMilliseconds,
-            PingInterval = Math.Clamp(timeoutMilliseconds / 4, 25, 1000),
+            // Frequent pings keep the measured round trip, and so the resend delay of lost packets, short.
+            PingInterval = Math.Clamp(settings.PingIntervalMilliseconds, 10, Math.Max(10, timeoutMilliseconds / 4)),
         };
-        // Connecting gives up after about the same silence as a lost connection.
-        _manager.MaxConnectAttempts = Math.Max(1, timeoutMilliseconds / _manager.ReconnectDelay);
+        // Connecting gives up within the connect budget, leaving the rest of the timeout to show why.
+        // (The library gives up one delay after its last attempt.)
+        _manager.MaxConnectAttempts = Math.Max(4, settings.ConnectAttemptMilliseconds / _manager.ReconnectDelay - 1);
     }
+
+    static ClientConnection() => NetLibraryLog.Install();
 
     /// <summary>Starts the socket and connects; names other than an address or "localhost" resolve off the main thread.</summary>
     public void Open(string host, int port, byte[] connectKey)
@@ -81,6 +88,7 @@ internal sealed class ClientConnection
         {
             if (_closed) return;
             _peer = _manager.Connect(new IPEndPoint(address, port), connectKey);
+            if (_peer is not null) _peer.ResendRttMultiplier = _resendRoundTrips;
         }
         if (_peer is null) PostDisconnect(DisconnectCause.ConnectionFailed);
     }
@@ -129,7 +137,7 @@ internal sealed class ClientConnection
         DisconnectReason.ConnectionRejected => RejectionCause(info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetByte() : (byte)0),
         DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
         DisconnectReason.Timeout => DisconnectCause.Timeout,
-        DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerClosed,
+        DisconnectReason.RemoteConnectionClose => KickCause(info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetByte() : (byte)0),
         DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClient,
         DisconnectReason.UnknownHost => DisconnectCause.InvalidHost,
         DisconnectReason.InvalidProtocol => DisconnectCause.ProtocolMismatch,
@@ -141,6 +149,33 @@ internal sealed class ClientConnection
         RejectReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
         RejectReason.UnknownApplication => DisconnectCause.UnknownApplication,
         RejectReason.UserLimitReached => DisconnectCause.UserLimitReached,
+        RejectReason.TooManyConnections => DisconnectCause.TooManyConnections,
         _ => DisconnectCause.ConnectionFailed,
     };
+
+    private static DisconnectCause KickCause(byte reason) => (KickReason)reason switch
+    {
+        KickReason.TooManyMessages => DisconnectCause.TooManyMessages,
+        KickReason.MalformedMessages => DisconnectCause.MalformedMessages,
+        KickReason.UserLimitReached => DisconnectCause.UserLimitReached,
+        _ => DisconnectCause.ServerClosed,
+    };
+}
+
+/// <summary>LiteNetLib's log, counted instead of printed (it writes a line per bad datagram); the server installs its own.</summary>
+internal sealed class NetLibraryLog : INetLogger
+{
+    private static long _errors;
+
+    public static long Errors => Interlocked.Read(ref _errors);
+
+    public static void Install()
+    {
+        if (NetDebug.Logger is null) NetDebug.Logger = new NetLibraryLog();
+    }
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (level == NetLogLevel.Error) Interlocked.Increment(ref _errors);
+    }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform;
 

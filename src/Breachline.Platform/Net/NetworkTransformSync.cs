@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Protocol;
 
 namespace Breachline.Platform;
 
@@ -33,7 +34,7 @@ public sealed class NetworkTransformSync : Behaviour, INetworkObserved
     {
         var position = SyncPosition ? reader.ReadVector3() : Transform.Position;
         var rotation = SyncRotation ? reader.ReadQuaternion() : Transform.Rotation;
-        if (!reader.Ok || !IsFinite(position) || !IsFinite(rotation) || rotation.LengthSquared() < 1e-6f) return;
+        if (!reader.Ok || !double.IsFinite(sentAt) || !RoomProtocol.IsPlausiblePosition(position) || !RoomProtocol.IsPlausibleRotation(rotation)) return;
         _snapshots.Add(sentAt, position, Quaternion.Normalize(rotation));
     }
 
@@ -45,8 +46,6 @@ public sealed class NetworkTransformSync : Behaviour, INetworkObserved
         if (SyncRotation) Transform.Rotation = rotation;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }
 
 /// <summary>The latest received poses by send time, oldest first; states older than the newest are stale and dropped.</summary>

@@ -1,4 +1,4 @@
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform;
 

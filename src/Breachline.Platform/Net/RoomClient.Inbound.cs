@@ -1,4 +1,4 @@
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform;
 
@@ -174,6 +174,7 @@ public sealed partial class RoomClient
     private bool OnRelayedRpc(ref MessageReader r)
     {
         int sender = r.ReadInt();
+        bool byMaster = (r.ReadByte() & RoomProtocol.SentByMasterFlag) != 0;
         int viewId = r.ReadInt();
         string method = r.ReadName(RoomProtocol.MaxMethodBytes);
         int count = r.ReadByte();
@@ -181,7 +182,7 @@ public sealed partial class RoomClient
         var args = new object?[count];
         for (int i = 0; i < count; i++) args[i] = r.ReadValue();
         if (!r.Done || viewId <= 0) return false;
-        ForView(viewId, view => RunRpc(view, method, args, sender));
+        ForView(viewId, view => RunRpc(view, method, args, sender, byMaster));
         return true;
     }
 
@@ -213,6 +214,8 @@ public sealed partial class RoomClient
     {
         int sender = r.ReadInt();
         double sentAt = r.ReadDouble();
+        // The server refuses absurd send times; a state that still carries one is dropped whole.
+        if (!RoomProtocol.IsPlausibleTime(sentAt, Time)) return false;
         while (r.Ok && !r.AtEnd)
         {
             int viewId = r.ReadInt();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Platform;
@@ -91,7 +91,7 @@ public sealed partial class RoomClient
         if (_offline)
         {
             bool here = player is null ? target is not (RpcTarget.Others or RpcTarget.OthersBuffered) : player.IsLocal;
-            if (here) RunRpc(view, method, args, _room?.LocalPlayer.ActorNumber ?? 0);
+            if (here) RunRpc(view, method, args, _room?.LocalPlayer.ActorNumber ?? 0, byMaster: true);
             return;
         }
         if (State != ClientState.InRoom || _room is null)
@@ -101,20 +101,21 @@ public sealed partial class RoomClient
         }
 
         int me = _room.LocalPlayer.ActorNumber;
+        bool master = IsMasterClient;
         if (player is not null)
         {
-            if (player.IsLocal) RunRpc(view, method, args, me);
+            if (player.IsLocal) RunRpc(view, method, args, me, master);
             else SendRpcMessage(view, method, RpcRoute.Player, player.ActorNumber, args);
             return;
         }
         switch (target)
         {
             case RpcTarget.All:
-                RunRpc(view, method, args, me);
+                RunRpc(view, method, args, me, master);
                 SendRpcMessage(view, method, RpcRoute.Others, 0, args);
                 break;
             case RpcTarget.AllBuffered:
-                RunRpc(view, method, args, me);
+                RunRpc(view, method, args, me, master);
                 SendRpcMessage(view, method, RpcRoute.OthersBuffered, 0, args);
                 break;
             case RpcTarget.Others: SendRpcMessage(view, method, RpcRoute.Others, 0, args); break;
@@ -122,7 +123,7 @@ public sealed partial class RoomClient
             case RpcTarget.AllViaServer: SendRpcMessage(view, method, RpcRoute.All, 0, args); break;
             case RpcTarget.AllBufferedViaServer: SendRpcMessage(view, method, RpcRoute.AllBuffered, 0, args); break;
             case RpcTarget.MasterClient:
-                if (IsMasterClient) RunRpc(view, method, args, me);
+                if (master) RunRpc(view, method, args, me, master);
                 else SendRpcMessage(view, method, RpcRoute.MasterClient, 0, args);
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(target), target, null);
@@ -138,12 +139,14 @@ public sealed partial class RoomClient
         _out.WriteString(method);
         _out.WriteByte((byte)args.Length);
         foreach (var a in args) _out.WriteValue(a);
+        if (_out.Length > Settings.MaxMessageBytes)
+            throw new ArgumentException($"{method} on {view}: the call is {_out.Length} bytes; the room server takes at most {Settings.MaxMessageBytes}");
         SendReliable();
     }
 
-    private void RunRpc(NetworkView view, string method, object?[] args, int senderActor)
+    private void RunRpc(NetworkView view, string method, object?[] args, int senderActor, bool byMaster)
     {
-        var info = new RpcInfo(senderActor, _room?.GetPlayer(senderActor), view);
+        var info = new RpcInfo(senderActor, _room?.GetPlayer(senderActor), view, byMaster);
         if (RpcMethods.Invoke(view, method, args, info) == 0) RpcMethods.ReportMissing(view, method, args);
     }
 
@@ -199,6 +202,8 @@ public sealed partial class RoomClient
             Log.Error($"Instantiate({resourcePath}) needs a room");
             return null;
         }
+        if (!RoomProtocol.IsPlausiblePosition(position) || !RoomProtocol.IsPlausibleRotation(rotation))
+            throw new ArgumentException($"Instantiate({resourcePath}): the pose {position} {rotation} is not finite, too far out or not a rotation; every receiver would refuse it");
         var template = _engine.Content.GetTemplate(resourcePath);
         var build = BuildInactive(template, position, rotation);
         int count = build.Views.Count;
@@ -232,6 +237,12 @@ public sealed partial class RoomClient
 
     private bool SpawnRemote(int sender, int baseId, int count, string path, Vector3 position, Quaternion rotation)
     {
+        if (!RoomProtocol.IsPlausiblePosition(position) || !RoomProtocol.IsPlausibleRotation(rotation))
+        {
+            Log.Warning($"player {sender} instantiated '{path}' at an absurd pose {position} {rotation}; dropped");
+            return false;
+        }
+        rotation = Quaternion.Normalize(rotation);
         if (!ContentPaths.IsSafeRelativePath(path) || !_engine.Content.TemplateExists(path))
         {
             Log.Warning($"player {sender} instantiated '{path}', which is not a template here");

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Platform;
@@ -126,7 +126,7 @@ public sealed partial class RoomClient : IEngineSystem, IDisposable
         }
         _clock.Reset();
         _nextTimeRequest = 0;
-        _connection = new ClientConnection(_session, s.TimeoutMilliseconds, _inbox, _clock);
+        _connection = new ClientConnection(_session, s, _inbox, _clock);
         _connection.Open(s.Host, s.Port, RoomProtocol.WriteConnectKey(s.AppId, s.AppVersion));
         return true;
     }
@@ -333,6 +333,11 @@ public sealed partial class RoomClient : IEngineSystem, IDisposable
             Log.Warning("room properties can only be set in a room");
             return;
         }
+        if (!IsMasterClient)
+        {
+            Log.Warning("only the master client can change room properties; the server refuses them from anyone else");
+            return;
+        }
         _room.Merge(table);
         if (_offline || table.Count == 0) return;
         _out.Begin(OpCode.SetRoomProperties);
@@ -442,7 +447,9 @@ public sealed partial class RoomClient : IEngineSystem, IDisposable
 
     private static void RequireValue(object? value, string what)
     {
-        WireValue.Require(value, what);
+        if (!WireValue.IsSupported(value))
+            throw new ArgumentException($"{what}: a {value!.GetType().Name} cannot cross the network; use {WireValue.SupportedTypes}");
+        if (!WireValue.IsFinite(value)) throw new ArgumentException($"{what}: {value} is not a finite number; receivers refuse it");
         if (value is string s && RoomProtocol.Utf8Length(s) > RoomProtocol.MaxValueStringBytes)
             throw new ArgumentException($"{what}: text over {RoomProtocol.MaxValueStringBytes} bytes cannot be sent");
     }

@@ -1,4 +1,4 @@
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform;
 
@@ -18,6 +18,24 @@ public sealed record RoomClientSettings
 
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int TimeoutMilliseconds { get; init; } = 10_000;
+
+    /// <summary>The largest call the server takes; a larger one is refused here, where it is made.</summary>
+    public int MaxMessageBytes { get; init; } = RoomProtocol.DefaultMaxMessageBytes;
+
+    /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
+    public int PingIntervalMilliseconds { get; init; } = 100;
+
+    /// <summary>A lost reliable packet is sent again after a fixed delay plus this many measured round trips.</summary>
+    public float ResendRoundTrips { get; init; } = 1.2f;
+
+    /// <summary>
+    /// How long connecting tries before it fails: the timeout less a moment to show why, so a failed attempt
+    /// is reported and back at the menu within <see cref="TimeoutMilliseconds"/>.
+    /// </summary>
+    public int ConnectAttemptMilliseconds => Math.Max(500, TimeoutMilliseconds - ReasonDisplayMilliseconds);
+
+    /// <summary>The part of the timeout left for showing why a connection failed: a fifth of it, at most 2.5 s.</summary>
+    public int ReasonDisplayMilliseconds => Math.Min(2500, TimeoutMilliseconds / 5);
 }
 
 /// <summary>Options of a room being created.</summary>

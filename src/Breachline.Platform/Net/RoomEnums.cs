@@ -25,18 +25,12 @@ public enum DisconnectCause
     UnknownApplication,
     UserLimitReached,
     NetworkError,
-}
-
-/// <summary>Error codes the room service reports to failed create and join requests.</summary>
-public static class RoomErrorCode
-{
-    /// <summary>The request was not valid in the client's state or had bad arguments.</summary>
-    public const short InvalidRequest = -2;
-    public const short RoomDoesNotExist = 32758;
-    public const short NoMatchFound = 32760;
-    public const short RoomClosed = 32764;
-    public const short RoomFull = 32765;
-    public const short RoomNameTaken = 32766;
+    /// <summary>The server already holds as many connections from this address as it allows one.</summary>
+    TooManyConnections,
+    /// <summary>The server cut the connection off: this device sent faster than the server allows.</summary>
+    TooManyMessages,
+    /// <summary>The server cut the connection off: this device kept sending messages the server cannot read.</summary>
+    MalformedMessages,
 }
 
 /// <summary>Who runs a remote call. "All" runs at once on the sender; "via server" runs there when the server echoes it.</summary>

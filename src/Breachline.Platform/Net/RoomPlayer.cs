@@ -15,7 +15,10 @@ public sealed class RoomPlayer
         IsLocal = isLocal;
     }
 
-    /// <summary>The player's number in the room: 1 for the creator, then one more for each join; never reused.</summary>
+    /// <summary>
+    /// The player's number in the room: 1 for the creator, then one more for each join, unique among the players
+    /// present (a room that has handed out every number reuses the ones freed longest ago).
+    /// </summary>
     public int ActorNumber { get; }
 
     public bool IsLocal { get; }

@@ -442,6 +442,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// Matches the Jitter body to its transform. Inside a fixed step (<paramref name="dt"/> above 0) a moved
     /// kinematic body is given the velocity that carries it there, so it shoves and carries dynamic bodies.
     /// </summary>
+    /// <summary>Whether a collider on the body's own object changed scale (checked without allocating: bodies move every frame).</summary>
+    private static bool AnyRescaled(PhysicsBody body, Transform t, Vector3 scale)
+    {
+        var colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].Transform == t && colliders[i].FrameScale != scale) return true;
+        return false;
+    }
+
     private void Sync(PhysicsBody body, float dt)
     {
         var t = body.Transform;
@@ -462,7 +471,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 int depth = PhysicsBody.DepthOf(t);
                 if (depth != body.Depth) { body.Depth = depth; _depthOrderDirty = true; }
                 Vector3 scale = Vector3.Abs(t.LossyScale);
-                foreach (var c in body.Colliders.Where(c => c.Transform == t && c.FrameScale != scale).ToArray()) Rebuild(c);
+                if (AnyRescaled(body, t, scale))
+                    foreach (var c in body.Colliders.Where(c => c.Transform == t && c.FrameScale != scale).ToArray()) Rebuild(c);
             }
             if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
             else body.PlaceAtTransform();

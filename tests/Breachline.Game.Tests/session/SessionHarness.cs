@@ -15,14 +15,18 @@ internal sealed class SessionHarness : IDisposable
 {
     private readonly List<Engine> _engines = new();
 
-    public SessionHarness() => Server.Start();
+    public SessionHarness(RoomServerOptions? options = null)
+    {
+        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 });
+        Server.Start();
+    }
 
-    public RoomServer Server { get; } = new(new RoomServerOptions { Port = 0 });
+    public RoomServer Server { get; }
 
     public IReadOnlyList<Engine> Engines => _engines;
 
     /// <summary>A game instance that pressed <paramref name="button"/> in the menu, now in the mission scene.</summary>
-    public Engine Play(PlayButton button, string? code = null, int map = 0, Action<Profile>? before = null)
+    public Engine Play(PlayButton button, string? code = null, int map = 0, Action<Profile>? before = null, string? serverAddress = null)
     {
         var engine = GameSetup.CreateEngine(new EngineOptions
         {
@@ -30,7 +34,7 @@ internal sealed class SessionHarness : IDisposable
             Seed = _engines.Count + 1,
             ThrowExceptions = true,
         });
-        engine.Prefs.SetString(ConnectAndJoinRandom.ServerAddressKey, $"127.0.0.1:{Server.Port}");
+        engine.Prefs.SetString(ConnectAndJoinRandom.ServerAddressKey, serverAddress ?? $"127.0.0.1:{Server.Port}");
         before?.Invoke(Profile.Of(engine));
         new PlayRequest(button, code, map).Start(engine);
         _engines.Add(engine);

@@ -79,6 +79,7 @@ public sealed class RpcProbe : Behaviour
     [Rpc] public void Hit(float damage) => Calls.Add($"Hit float {damage}");
     [Rpc] public void Hit(int damage) => Calls.Add($"Hit int {damage}");
     [Rpc] public void Say(string? text, RpcInfo info) => Calls.Add($"Say {text ?? "null"} from {info.SenderActorNumber}");
+    [Rpc] public void Order(int n, RpcInfo info) => Calls.Add($"Order {n} from {info.SenderActorNumber} master {info.SentByMasterClient}");
     [Rpc] public void Values(bool b, byte y, int i, float f, double d, string s, Vector3 v, Quaternion q) => LastValues = [b, y, i, f, d, s, v, q];
 
     public void Hidden(int n) => Calls.Add($"Hidden {n}");

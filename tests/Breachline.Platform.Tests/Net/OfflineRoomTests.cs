@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform.Tests.Net;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Platform.Net;
+using Breachline.Protocol;
 
 namespace Breachline.Platform.Tests.Net;
 
@@ -8,7 +8,7 @@ public class WireCodecTests
     public static TheoryData<object?> Values => new()
     {
         null, true, false, (byte)0, (byte)255, int.MinValue, -1, int.MaxValue,
-        1.5f, float.NaN, float.NegativeInfinity, 0.1 + 0.2, double.Epsilon, -0.0,
+        1.5f, float.MaxValue, 0.1 + 0.2, double.Epsilon, -0.0,
         "", "Mission Complete : 100 M", "任务失败 : 0 M", "emoji 🎯",
         new Vector3(1, -2.5f, 1e-7f), new Quaternion(0.1f, -0.2f, 0.3f, 0.9f),
     };
@@ -26,6 +26,27 @@ public class WireCodecTests
         Assert.Equal(value?.GetType(), back?.GetType());
         if (value is double d) Assert.Equal(BitConverter.DoubleToInt64Bits(d), BitConverter.DoubleToInt64Bits((double)back!));
         else Assert.Equal(value, back);
+    }
+
+    public static TheoryData<object> NonFinite => new()
+    {
+        float.NaN, float.NegativeInfinity, double.PositiveInfinity, double.NaN,
+        new Vector3(0, float.NaN, 0), new Quaternion(0, 0, float.PositiveInfinity, 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void Non_finite_numbers_are_refused_by_every_reader_and_by_the_sender(object value)
+    {
+        var w = new MessageWriter();
+        w.WriteValue(value);
+        var read = new MessageReader(w.Span);
+        read.ReadValue();
+        var skip = new MessageReader(w.Span);
+        skip.SkipValue();
+        Assert.False(read.Ok);
+        Assert.False(skip.Ok);
+        Assert.False(WireValue.IsFinite(value));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>
 /// Reads a message written by <see cref="MessageWriter"/> without ever throwing: a read past the end,
@@ -95,11 +95,11 @@ public ref struct MessageReader(ReadOnlySpan<byte> data)
             case WireType.Bool: return ReadBool();
             case WireType.Byte: return ReadByte();
             case WireType.Int: return ReadInt();
-            case WireType.Float: return ReadFloat();
-            case WireType.Double: return ReadDouble();
+            case WireType.Float: return Finite(ReadFloat());
+            case WireType.Double: return Finite(ReadDouble());
             case WireType.String: return ReadString(RoomProtocol.MaxValueStringBytes);
-            case WireType.Vector3: return ReadVector3();
-            case WireType.Quaternion: return ReadQuaternion();
+            case WireType.Vector3: return Finite(ReadVector3());
+            case WireType.Quaternion: return Finite(ReadQuaternion());
             default: Ok = false; return null;
         }
     }
@@ -112,13 +112,39 @@ public ref struct MessageReader(ReadOnlySpan<byte> data)
             case WireType.Null: break;
             case WireType.Bool: ReadBool(); break;
             case WireType.Byte: Take(1); break;
-            case WireType.Int: case WireType.Float: Take(4); break;
-            case WireType.Double: Take(8); break;
+            case WireType.Int: Take(4); break;
+            case WireType.Float: Finite(ReadFloat()); break;
+            case WireType.Double: Finite(ReadDouble()); break;
             case WireType.String: ReadStringBytes(RoomProtocol.MaxValueStringBytes); break;
-            case WireType.Vector3: Take(12); break;
-            case WireType.Quaternion: Take(16); break;
+            case WireType.Vector3: Finite(ReadVector3()); break;
+            case WireType.Quaternion: Finite(ReadQuaternion()); break;
             default: Ok = false; break;
         }
+    }
+
+    // Values never carry NaN or infinity: no sender means them, and they spread to every device that reads them.
+    private float Finite(float v)
+    {
+        if (!float.IsFinite(v)) Ok = false;
+        return v;
+    }
+
+    private double Finite(double v)
+    {
+        if (!double.IsFinite(v)) Ok = false;
+        return v;
+    }
+
+    private Vector3 Finite(Vector3 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) Ok = false;
+        return v;
+    }
+
+    private Quaternion Finite(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) Ok = false;
+        return q;
     }
 
     /// <summary>A key-value table of at most <see cref="RoomProtocol.MaxTableEntries"/> entries with valid keys.</summary>

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>A growable little-endian message buffer; reuse one per sender with <see cref="Begin"/>.</summary>
 public sealed class MessageWriter(int capacity = 256)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>Type tags of values that cross the network (RPC arguments and custom properties).</summary>
 public enum WireType : byte
@@ -23,10 +23,13 @@ public static class WireValue
     public static bool IsSupported(object? value) =>
         value is null or bool or byte or int or float or double or string or Vector3 or Quaternion;
 
-    /// <summary>Throws when a value cannot be sent; checked at the call so the mistake shows where it was made.</summary>
-    internal static void Require(object? value, string what)
+    /// <summary>False for NaN and infinite numbers, which receivers refuse.</summary>
+    public static bool IsFinite(object? value) => value switch
     {
-        if (!IsSupported(value))
-            throw new ArgumentException($"{what}: a {value!.GetType().Name} cannot cross the network; use {SupportedTypes}");
-    }
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+        Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        _ => true,
+    };
 }

@@ -1,7 +1,8 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
-namespace Breachline.Platform.Net;
+namespace Breachline.Protocol;
 
 /// <summary>
 /// Message kinds of the room protocol. Every message starts with one of these bytes; client requests
@@ -62,6 +63,33 @@ public enum RejectReason : byte
     ProtocolMismatch = 2,
     UnknownApplication = 3,
     UserLimitReached = 4,
+    /// <summary>The address already has as many connections (waiting or accepted) as the server allows one address.</summary>
+    TooManyConnections = 5,
+}
+
+/// <summary>Why the server cut a connection off; the single byte of its disconnect data.</summary>
+public enum KickReason : byte
+{
+    /// <summary>The client kept sending past its rate, or sent a reliable message over it.</summary>
+    TooManyMessages = 1,
+    /// <summary>The client kept sending messages that do not parse or are too large.</summary>
+    MalformedMessages = 2,
+    /// <summary>The server filled up while the connection was being confirmed.</summary>
+    UserLimitReached = 3,
+}
+
+/// <summary>Error codes the room service reports to failed create and join requests.</summary>
+public static class RoomErrorCode
+{
+    /// <summary>The request was not valid in the client's state or had bad arguments.</summary>
+    public const short InvalidRequest = -2;
+    public const short RoomDoesNotExist = 32758;
+    public const short NoMatchFound = 32760;
+    public const short RoomClosed = 32764;
+    public const short RoomFull = 32765;
+    public const short RoomNameTaken = 32766;
+    /// <summary>Joins and creates come faster than the server allows one connection.</summary>
+    public const short TooManyRequests = -3;
 }
 
 /// <summary>Constants and limits shared by the room server and its clients.</summary>
@@ -71,7 +99,7 @@ public static class RoomProtocol
 
     /// <summary>Opens every connection request ("BLRM").</summary>
     public const uint ConnectMagic = 0x4D524C42;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>
     /// View ids are split in blocks: ids below this belong to the room (scene objects), block n to actor n,
@@ -92,6 +120,18 @@ public static class RoomProtocol
     public const int MaxTableEntries = 64;
     public const int MaxLobbyKeys = 16;
     public const int MaxRpcArguments = 32;
+
+    /// <summary>The largest message a server takes by default; clients refuse to send larger calls.</summary>
+    public const int DefaultMaxMessageBytes = 8 * 1024;
+
+    /// <summary>Positions farther than this from the origin on any axis are refused as absurd.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>State send times this far from the server's clock are refused as absurd.</summary>
+    public const double MaxClockSkewSeconds = 60;
+
+    /// <summary>Bit of a relayed call's flags: the server relayed it while its sender was the room's master client.</summary>
+    public const byte SentByMasterFlag = 1;
 
     /// <summary>Bytes the server adds to a client's state message when relaying it (the sender's actor number).</summary>
     public const int RelayOverhead = 4;
@@ -140,6 +180,38 @@ public static class RoomProtocol
     public static bool IsValidText(ReadOnlySpan<byte> utf8, int maxBytes) => utf8.Length <= maxBytes && Utf8.IsValid(utf8);
 
     public static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
+
+    /// <summary>
+    /// True for a relative content path made of plain segments (letters, digits, '_', '-', ' ', '.'),
+    /// with no empty, "." or ".." segment. Paths arriving from the network pass through this.
+    /// </summary>
+    public static bool IsSafeContentPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Length > MaxPathBytes) return false;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+            foreach (char c in segment)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or ' ' or '.')) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A finite position within <see cref="MaxCoordinate"/> on every axis.</summary>
+    public static bool IsPlausiblePosition(Vector3 v) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        && MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
+
+    /// <summary>A finite rotation of about unit length (a zero or huge quaternion turns objects into NaN).</summary>
+    public static bool IsPlausibleRotation(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return false;
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared is > 0.5f and < 2f;
+    }
+
+    /// <summary>A finite send time within <see cref="MaxClockSkewSeconds"/> of <paramref name="now"/>.</summary>
+    public static bool IsPlausibleTime(double time, double now) => double.IsFinite(time) && Math.Abs(time - now) <= MaxClockSkewSeconds;
 
     /// <summary>The actor whose block holds <paramref name="viewId"/>; 0 for room views.</summary>
     public static int ActorOfView(int viewId) => viewId / ViewIdsPerActor;
