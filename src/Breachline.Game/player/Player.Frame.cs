@@ -15,8 +15,8 @@ public sealed partial class Player
         UpdateCamshake();
         LeanAvatar();
         PlaceAvatar();
-        // On the rope the avatar's wall detector also keeps "InAir" false.
-        GFXAnim?.SetBool("InAir", rbfps is { Grounded: false });
+        // Against the wall on the rope the avatar is not in the air.
+        GFXAnim?.SetBool("InAir", rbfps is { Grounded: false } && !(OnRappel && WallAhead()));
         input = Input.Stick;
         ShowHealth();
         ExtraGravity();
@@ -25,10 +25,13 @@ public sealed partial class Player
         ResizeCapsule();
         currentSpeed = SpeedFactor();
         DeveloperShortcut();
+        // B both starts a sprint and lets go of the rope while standing: the rope reads the hands as they were before it.
+        bool handsFree = !IsAction;
         Sprint();
         Lean();
         WeaponSwitch();
-        // The rope and grappling hook and the knife come here as their duties land.
+        Rope(handsFree);
+        // The knife comes here as its duty lands.
         ReviveStep();
         // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
         // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
