@@ -51,17 +51,28 @@ public sealed partial class Player
     /// <summary>The avatar stands where the body is, walks with its velocity and looks up and down with the camera.</summary>
     private void PlaceAvatar()
     {
-        if (GFX is not null) GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        // Hanging against the wall, the avatar leans back on the rope.
+        bool onWall = OnRappel && WallAhead();
+        if (GFX is not null)
+        {
+            if (onWall)
+                GFX.Transform.SetPositionAndRotation(Transform.Position - Transform.Forward * 0.4f + Transform.Up * 0.2f,
+                    Rotation.Euler(-60f, Transform.EulerAngles.Y, 0f));
+            else GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        }
         if (GFXAnim is not { } anim) return;
         float dt = Time.DeltaTime;
         var move = rbfps?.relativeMovementUpdate ?? default;
-        anim.SetFloat("moveX", move.X / 2f, 0.1f, dt);
-        anim.SetFloat("moveY", move.Z / 2f, 0.1f, dt);
+        var climb = rbfps?.relativeTransform ?? default;
+        anim.SetFloat("moveX", onWall ? 20f * climb.X : move.X / 2f, 0.1f, dt);
+        anim.SetFloat("moveY", onWall ? 15f * climb.Y : move.Z / 2f, 0.1f, dt);
         if (CamRotation is not null)
         {
             float pitch = CamRotation.Transform.LocalEulerAngles.X;
             if (pitch > 200f) pitch -= 360f;
-            anim.SetFloat("chestLook", pitch / 180f + 0.5f, 0.2f, dt);
+            float look = pitch / 180f + 0.5f;
+            if (onWall) anim.SetFloat("chestLook", look + 0.4f, 0.1f, dt);
+            else anim.SetFloat("chestLook", look, 0.2f, dt);
         }
     }
 

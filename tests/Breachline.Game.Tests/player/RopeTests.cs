@@ -161,6 +161,10 @@ public class RopeTests
         Assert.False(rig.Controller.Grounded);
         rig.Seconds(3f);
         Assert.True(p.IsRappelling && p.OnRappel, "hanging still");
+        var avatar = p.GFX!.Transform;
+        Assert.Equal(-60f, MathEx.DeltaAngle(0f, avatar.EulerAngles.X), 2);
+        Assert.True(Vector3.Distance(p.Transform.Position - p.Transform.Forward * 0.4f + p.Transform.Up * 0.2f, avatar.Position) < 1e-3f, "the avatar leans back on the rope");
+        Assert.False(p.GFXAnim!.GetBool("InAir"), "against the wall the avatar is not in the air");
 
         rig.Stick(0f, -1f);
         Assert.True(Until(rig, () => !p.IsRappelling, 8f), "descending to the floor lets go");
