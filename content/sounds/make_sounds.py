@@ -177,3 +177,21 @@ write("heli", mix((thumps, 1.0), (whine, 0.05), (lowpass(noise(heli_len), 900), 
 
 crash = mix((boom, 1.0), *[(at(envelope(highpass(noise(0.3), 1500 + 300 * k), 0.001, 0.05), 0.2 + 0.17 * k, 2.5), 0.35) for k in range(10)])
 write("heli_crash", crash)
+
+# Hostiles: a growl and a strike grunt each (drawn after everything above, so the other clips stay the same).
+def growl(base, length, rough_cut, wobble):
+    """A throaty rasp: a low buzz whose pitch wobbles, roughened by band-limited noise."""
+    out, phase = [], 0.0
+    for i in range(int(length * RATE)):
+        t = i / RATE
+        f = base * (1 + 0.15 * math.sin(2 * math.pi * wobble * t))
+        phase += 2 * math.pi * f / RATE
+        out.append(math.copysign(abs(math.sin(phase)) ** 0.4, math.sin(phase)))
+    return mix((out, 0.7), (lowpass(noise(length), rough_cut), 0.6))
+
+
+write("zombie_growl", normalise(envelope(growl(85, 1.4, 900, 3), 0.15, 0.6), 0.7))
+write("zombie_attack", normalise(envelope(mix((growl(120, 0.45, 1400, 9), 1.0), (lowpass(noise(0.45), 600), 0.5)), 0.01, 0.15)))
+write("decay_shriek", normalise(envelope(mix((tone(620, 0.6, sweep=900), 0.5), (highpass(noise(0.6), 2500), 0.5)), 0.02, 0.2), 0.6))
+write("musk_roar", normalise(envelope(growl(55, 1.2, 600, 1.5), 0.08, 0.5)))
+write("growth_hiss", normalise(envelope(highpass(noise(0.9), 3500), 0.2, 0.35), 0.5))

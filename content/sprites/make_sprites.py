@@ -94,3 +94,39 @@ png("icon_vignette", S, lambda x, y: (1, 1, 1, max(0.0, min(1.0, (math.hypot(x, 
 png("scope", 256, lambda x, y: white(max(1 - cover(circle(x, y, 0.94), 2 / 256),
                                          cover(union(box(x, y, 0.006, 0.94), box(x, y, 0.94, 0.006)), 2 / 256)
                                          * (0.0 if math.hypot(x, y) < 0.03 else 1))), width=1024)
+# Shop pictures, twice as wide as high (x runs -2..2): gun silhouettes by kind.
+def gun(x, y, barrel, stock, mag, scope_h=0.0, grip=True):
+    def at(cx, cy, hx, hy):
+        return box(x - cx, y - cy, hx, hy)
+    return union(at(0, 0, 1.1, 0.14),                                    # receiver
+                 at(1.1 + barrel / 2, 0.03, barrel / 2, 0.05),           # barrel
+                 at(-1.1 - stock / 2, -0.05, stock / 2, 0.12) if stock else 9,
+                 at(0.2, -0.14 - mag / 2, 0.1, mag / 2) if mag else 9,  # magazine
+                 at(-0.55, -0.3, 0.09, 0.18) if grip else 9,            # grip
+                 at(0.1, 0.14 + scope_h / 2, 0.45, scope_h / 2) if scope_h else 9)
+
+
+W = 256
+gpx = 4 / W
+png("gun_rifle", 128, lambda x, y: white(cover(gun(x * 1.1, y * 1.1, 0.6, 0.5, 0.32), gpx)), width=W)
+png("gun_smg", 128, lambda x, y: white(cover(gun(x * 1.25, y * 1.25, 0.3, 0.35, 0.4), gpx)), width=W)
+png("gun_lmg", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.75, 0.5, 0.0), box(x * 1.05 - 0.2, y * 1.05 + 0.32, 0.28, 0.2)), gpx)), width=W)
+png("gun_shotgun", 128, lambda x, y: white(cover(union(gun(x * 1.05, y * 1.05, 0.8, 0.55, 0.0), box(x * 1.05 - 1.5, y * 1.05 + 0.14, 0.35, 0.05)), gpx)), width=W)
+png("gun_sniper", 128, lambda x, y: white(cover(gun(x, y, 0.9, 0.6, 0.18, scope_h=0.12), gpx)), width=W)
+png("gun_pistol", 128, lambda x, y: white(cover(union(box(x * 0.7 - 0.1, y * 0.7 - 0.25, 0.75, 0.16),
+                                                      box(x * 0.7 + 0.45 + 0.25 * (y * 0.7), y * 0.7 + 0.25, 0.2, 0.45)), gpx)), width=W)
+# Sights of the scope carousel: iron sight, ACOG, red dot, holographic.
+png("scope_iron", S, lambda x, y: white(cover(union(box(x, y - 0.25, 0.06, 0.35), box(x - 0.45, y - 0.2, 0.06, 0.4), box(x + 0.45, y - 0.2, 0.06, 0.4),
+                                                    box(x, y - 0.62, 0.55, 0.06)), px)))
+png("scope_acog", S, lambda x, y: white(cover(union(ring(x, y, 0.6, 0.07), box(x, y - 0.2, 0.04, 0.25) if y < 0 else 9,
+                                                    box(x, y - 0.75, 0.45, 0.08)), px)))
+png("scope_rds", S, lambda x, y: (1, 0.2, 0.15, 1) if math.hypot(x, y) < 0.09 else white(cover(union(ring(x, y, 0.55, 0.06), box(x, y - 0.7, 0.5, 0.08)), px)))
+png("scope_holo", S, lambda x, y: (1, 0.2, 0.15, cover(ring(x, y, 0.28, 0.03), px)) if math.hypot(x, y) < 0.4 else
+    white(cover(union(box(x, y, 0.7, 0.5) if abs(x) > 0.6 or abs(y) > 0.42 else 9, box(x, y - 0.7, 0.5, 0.08)), px)))
+# Mission pictures: the desert's dunes and sun, the office's lit windows, the city's skyline.
+png("mission_desert", 128, lambda x, y: ((0.95, 0.8, 0.45, 1) if y < 0.25 * math.sin(x * 2.2) - 0.2 else
+                                         (1, 0.9, 0.5, 1) if math.hypot(x - 1.1, y - 0.45) < 0.25 else (0.55, 0.72, 0.9, 1)), width=W)
+png("mission_office", 128, lambda x, y: ((0.95, 0.85, 0.5, 1) if abs(x) < 1.2 and -0.85 < y < 0.85 and (int((x + 2) * 5) % 2 == 0) and (int((y + 1) * 6) % 2 == 0)
+                                         else (0.25, 0.3, 0.36, 1) if abs(x) < 1.3 and y < 0.95 else (0.1, 0.13, 0.2, 1)), width=W)
+png("mission_city", 128, lambda x, y: ((0.18, 0.2, 0.26, 1) if y < [-0.1, 0.5, 0.2, 0.75, -0.2, 0.35, 0.6, 0.05][int((x + 2) * 2) % 8] else
+                                       (0.95, 0.55, 0.3, 1) if y < -0.2 else (0.35, 0.25, 0.45, 1)), width=W)

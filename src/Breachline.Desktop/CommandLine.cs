@@ -10,6 +10,9 @@ internal sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+
+    /// <summary>The window was set on the command line, which then wins over the stored window settings.</summary>
+    public bool WindowGiven { get; init; }
     public string? Profile { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
@@ -85,10 +88,10 @@ internal static class CommandLine
             }
             o = a switch
             {
-                "--width" => o with { Width = Number(160, 16384) },
-                "--height" => o with { Height = Number(120, 16384) },
-                "--fullscreen" => o with { FullScreen = true },
-                "--windowed" => o with { FullScreen = false },
+                "--width" => o with { Width = Number(160, 16384), WindowGiven = true },
+                "--height" => o with { Height = Number(120, 16384), WindowGiven = true },
+                "--fullscreen" => o with { FullScreen = true, WindowGiven = true },
+                "--windowed" => o with { FullScreen = false, WindowGiven = true },
                 "--profile" => o with { Profile = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--frames" => o with { Frames = Number(1, int.MaxValue) },

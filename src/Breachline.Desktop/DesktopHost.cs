@@ -80,6 +80,10 @@ internal sealed class DesktopHost
         engine.App.ScreenWidth = Rl.Raylib.GetScreenWidth();
         engine.App.ScreenHeight = Rl.Raylib.GetScreenHeight();
         if (audio is not null) engine.Audio.Backend = audio;
+        var desktop = Breachline.Game.Options.DesktopSettings.Of(engine);
+        desktop.ApplyAudio(engine);
+        // Runs that repeat (scripts, frame counts) keep the window they were given.
+        if (!o.WindowGiven && !fixedStep) desktop.ApplyWindow(engine);
 
         if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.Session.ConnectAndJoinRandom.ServerAddressKey, server);
         using var lanServer = o.LanServerPort is { } lanPort ? StartLanServer(lanPort, engine.Log) : null;
@@ -128,6 +132,11 @@ internal sealed class DesktopHost
             scene.Present(w, h, (float)engine.Time.UnscaledTime);
             ui.Draw(w, h);
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
+            if (player?.ScreenshotRequest is { } asked)
+            {
+                SaveScreenshot(asked);
+                player.ScreenshotRequest = null;
+            }
             Rl.Raylib.EndDrawing();
             if (o.Bench && frame > BenchWarmup) benchSeconds += clock.Elapsed.TotalSeconds;
         }

@@ -1,3 +1,4 @@
+using Breachline.Game.Ads;
 using Breachline.Game.Common;
 using Breachline.Game.Maps;
 using Breachline.Game.Session;
@@ -22,10 +23,12 @@ public static class GameSetup
         return engine;
     }
 
-    /// <summary>Adds the map scenes and rebuilds navigation whenever a map loads.</summary>
+    /// <summary>Adds the map scenes, the advertising service and the navigation rebuild whenever a map loads.</summary>
     public static void Install(Engine engine)
     {
         MapSceneSource.Install(engine);
+        // No network advertising: the game's own house adverts stand in for an advertising service.
+        if (Breachline.Platform.Ads.AdProviders.Of(engine) is null) Breachline.Platform.Ads.AdProviders.Install(engine, new HouseAdProvider(engine));
         engine.Scenes.Loaded += scene =>
         {
             if (scene.RootObjects.Any(root => root.GetComponent<LevelHolder>() is not null))

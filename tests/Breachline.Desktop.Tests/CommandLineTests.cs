@@ -18,10 +18,12 @@ public class CommandLineTests
             "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute", "--report", "r.json", "--record", "rec.txt"]);
         Assert.Equal(new DesktopOptions
         {
-            Width = 960, Height = 540, FullScreen = true, Profile = "p2", Scene = "Office", Frames = 30,
+            Width = 960, Height = 540, FullScreen = true, WindowGiven = true, Profile = "p2", Scene = "Office", Frames = 30,
             Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt",
         }, o);
         Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
+        // Without window options the stored window settings apply.
+        Assert.False(CommandLine.Parse(["--mute"]).WindowGiven);
     }
 
     [Theory]

@@ -113,6 +113,138 @@ public class SmokeTests
         Assert.Equal(File.ReadAllText(report), File.ReadAllText(replayed));
     }
 
+    public static readonly TheoryData<int, string> GadgetClasses = new()
+    {
+        // operator class, what the first ability throws and the second turns on
+        { 3, "ammo bag, then adrenaline" },
+        { 4, "flashbang, then the riot shield" },
+        { 5, "EMP, then thermal vision" },
+    };
+
+    [Theory, MemberData(nameof(GadgetClasses))]
+    public void A_scripted_class_throws_its_first_gadget_and_turns_on_its_second_in_the_window(int operatorClass, string gadgets)
+    {
+        var dir = NewFolder();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""
+            { "int": { "CurrentClass": {{operatorClass}}, "CurrentLevelIndex": 0 }, "string": { "ClassUnlocked": ",0,{{operatorClass}}," } }
+            """);
+        string script = Path.Combine(dir, "gadgets.txt"), report = Path.Combine(dir, "report.json");
+        File.WriteAllText(script, """
+            # start the level, pick up the first ability's throwable, throw it, then use the second ability
+            3.0 key down L
+            3.1 key up L
+            8.0 key down Alpha1
+            8.1 key up Alpha1
+            9.0 button down Fire1
+            9.1 button up Fire1
+            11.0 key down Alpha2
+            11.1 key up Alpha2
+            """);
+        var png = Png.Read(RunShellIn(dir, "--play", "offline", "--map", "0", "--frames", "780", "--input-script", script, "--report", report));
+
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+        var amounts = r.Player!.Gadgets;
+        int thermalish = 0, samples = 0;
+        for (int y = 0; y < Height; y += 9)
+            for (int x = 0; x < Width; x += 9, samples++)
+                if (png[x, y] is var c && c.G < c.R / 2) thermalish++;
+        if (operatorClass == 3)
+        {
+            Assert.Equal((1f, 1f, 150), (amounts["ammoBag_amount"], amounts["AdrenalineHealth_Amount"], r.Player.Health));
+        }
+        else if (operatorClass == 4)
+        {
+            Assert.Equal((1f, 100f), (amounts["FlashAmount"], amounts["ShieldHp"]));
+            // The raised shield covers the middle of the view: dark plate, and its window above the crosshair.
+            var plate = png[Width / 2, Height * 2 / 3];
+            Assert.True(plate.R < 60 && plate.G < 60 && plate.B < 70, $"{gadgets}: no shield in the middle, found {plate}");
+            Assert.True(thermalish < samples / 10, $"{gadgets}: the view is tinted");
+        }
+        else
+        {
+            Assert.Equal(1f, amounts["EMPAmount"]);
+            Assert.InRange(amounts["ThermalVisionAmount"], 25f, 29.9f);
+            Assert.True(thermalish > samples / 2, $"{gadgets}: the view is not thermal ({thermalish} of {samples} samples)");
+        }
+    }
+
+    [Fact]
+    public void Walking_from_the_spawn_through_the_barbed_wire_on_the_approach_hurts()
+    {
+        var dir = NewFolder();
+        string script = Path.Combine(dir, "wire.txt"), report = Path.Combine(dir, "report.json");
+        File.WriteAllText(script, """
+            # walk north from the spawn into the wire 6 m ahead and stay in it
+            3.0 key down L
+            3.1 key up L
+            6.5 axis Vertical 1
+            8.2 axis Vertical 0.4
+            10.5 axis Vertical 0
+            """);
+        RunShellIn(dir, "--play", "offline", "--map", "0", "--frames", "720", "--input-script", script, "--report", report);
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+        Assert.InRange(r.Player!.Health, 90, 98);
+    }
+
+    [Fact]
+    public void The_menu_driven_by_mouse_taps_watches_an_advert_buys_a_gun_and_a_sight_changes_a_setting_moves_a_hud_control_and_starts_a_mission()
+    {
+        var dir = NewFolder();
+        var script = Path.Combine(dir, "menu.txt");
+        // Window pixels of the 960 x 540 window (the menu is laid out for 1280 x 720 and scales by 0.75).
+        File.WriteAllText(script, """
+            # a money advert: offer, watch, close after its countdown
+            1.0 tap 735 315
+            1.5 tap 405 304
+            7.0 tap 480 458
+            # the redeem field and its button
+            7.5 tap 675 416
+            7.7 text BREACH2026
+            7.9 tap 840 416
+            # loadout: the next gun, buy it, the next sight, buy it, back
+            8.3 tap 165 244
+            8.7 tap 555 233
+            9.0 tap 330 371
+            9.2 tap 848 240
+            9.3 tap 758 338
+            9.4 tap 83 503
+            # settings: high graphics, then the layout editor: pick the fire button, drag it left, save
+            9.8 tap 165 371
+            10.2 tap 690 135
+            10.6 tap 368 390
+            11.0 tap 855 420
+            11.2 touch down 1 450 225
+            11.3 touch move 1 400 215
+            11.4 touch move 1 350 205
+            11.5 touch move 1 300 195
+            11.6 touch up 1
+            11.8 tap 330 98
+            # back to the main screen, missions, play offline
+            12.0 tap 83 503
+            12.4 tap 165 180
+            12.8 tap 728 120
+            17.0 quit
+            """);
+        var report = Path.Combine(dir, "report.json");
+        RunShellIn(dir, "--input-script", script, "--report", report);
+
+        // The mission started with the gun bought and equipped in the menu.
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(("Mission", "AK47"), (r.ActiveScene, r.Player?.Gun));
+
+        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+        Assert.Equal((100 + 2000 - 1200 - 800, 50), (prefs.GetInt("Money"), prefs.GetInt("Gold")));
+        Assert.Contains(",1,", prefs.GetString("GunsUnlocked"));
+        Assert.Equal((",1", 2), (prefs.GetString("ScopeUnlocked1"), prefs.GetInt("CurrentScope")));
+        Assert.Equal((1, 2, 4), (prefs.GetInt("CurrentGun"), prefs.GetInt("GFXSetting"), prefs.GetInt("AdAvailable")));
+        Assert.NotEqual(prefs.GetString("DefaultHUD1"), prefs.GetString("HUDLayout1"));
+        // The fire button (second element) moved 200 canvas units left: 150 window pixels over 0.75.
+        float FireX(string layout) => float.Parse(layout.Split('I')[3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(-200f, FireX(prefs.GetString("HUDLayout1")) - FireX(prefs.GetString("DefaultHUD1")), 1f);
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Game.Session;
+using Breachline.Game.Options;
 using Breachline.Platform;
 using Key = Raylib_cs.KeyboardKey;
 using Rl = Raylib_cs;
@@ -25,6 +25,10 @@ internal sealed class DesktopInput
 
     private readonly Engine _engine;
     private readonly InputFeed _feed;
+    private readonly KeyBindings _bindings;
+    private readonly DesktopSettings _settings;
+    private readonly GamepadInput _gamepad;
+    private readonly Dictionary<KeyCode, Key> _rayKeyOf = Keys.ToDictionary(k => k.Code, k => k.Key);
     private Vector2 _stick;
     private bool _locked, _hidden, _touching, _fireFromClick;
 
@@ -32,6 +36,9 @@ internal sealed class DesktopInput
     {
         _feed = feed;
         _engine = feed.Engine;
+        _bindings = KeyBindings.Of(_engine);
+        _settings = DesktopSettings.Of(_engine);
+        _gamepad = new GamepadInput(feed);
     }
 
     private static (Key, KeyCode)[] BuildKeys()
@@ -52,7 +59,9 @@ internal sealed class DesktopInput
     /// <summary>Reads the devices once per frame, before the engine's frame.</summary>
     public void Poll()
     {
-        if (!Rl.Raylib.IsWindowFocused())
+        bool focused = Rl.Raylib.IsWindowFocused();
+        _engine.App.SetFocus(focused);
+        if (!focused)
         {
             _feed.Blur();
             _stick = Vector2.Zero;
@@ -69,8 +78,9 @@ internal sealed class DesktopInput
         }
 
         var stick = typing ? Vector2.Zero : new Vector2(
-            Held(Key.D, Key.Right) - Held(Key.A, Key.Left),
-            Held(Key.W, Key.Up) - Held(Key.S, Key.Down));
+            Held(Bound("MoveRight"), Key.Right) - Held(Bound("MoveLeft"), Key.Left),
+            Held(Bound("MoveForward"), Key.Up) - Held(Bound("MoveBack"), Key.Down));
+        if (stick == Vector2.Zero && !typing) stick = _gamepad.Stick;
         if (stick != _stick)
         {
             // Only changes are written, so the on-screen stick keeps the axes while the keys rest.
@@ -79,9 +89,12 @@ internal sealed class DesktopInput
             _stick = stick;
         }
         Mouse();
+        if (!typing) _gamepad.Poll();
     }
 
-    private static int Held(Key a, Key b) => Rl.Raylib.IsKeyDown(a) || Rl.Raylib.IsKeyDown(b) ? 1 : 0;
+    private Key Bound(string action) => _rayKeyOf.TryGetValue(_bindings.KeyFor(action), out var k) ? k : Key.Null;
+
+    private static int Held(Key a, Key b) => (a != Key.Null && Rl.Raylib.IsKeyDown(a)) || Rl.Raylib.IsKeyDown(b) ? 1 : 0;
 
     private void Type()
     {
@@ -116,7 +129,8 @@ internal sealed class DesktopInput
         if (_locked)
         {
             var d = Rl.Raylib.GetMouseDelta();
-            _feed.Look(d.X * MouseLookScale, -d.Y * MouseLookScale);
+            float scale = MouseLookScale * _settings.MouseSensitivity;
+            _feed.Look(d.X * scale, (_settings.InvertY ? d.Y : -d.Y) * scale);
             Fire(Rl.MouseButton.Left, TouchInput.Fire1);
             Fire(Rl.MouseButton.Right, TouchInput.Fire2);
             return;

@@ -14,24 +14,40 @@ public sealed class InputFeed(Engine engine, InputRecorder? recorder = null)
 {
     public Engine Engine => engine;
 
+    private readonly Dictionary<KeyCode, KeyCode[]> _held = new();
+    private readonly List<KeyCode> _resolved = new();
+
     /// <summary>
-    /// A key code; <paramref name="device"/> also holds it as a key of the device's keyboard, with the key codes
-    /// that keyboard key stands for (<see cref="KeyboardMapping.Aliases"/>).
+    /// A key. A key of the device's keyboard (<paramref name="device"/>) gives the key codes of the actions bound
+    /// to it (<see cref="KeyBindings"/>; itself when it stands for no other), is held as a device key, and holds
+    /// the key codes it stands for too (<see cref="KeyboardMapping.Aliases"/>); what it pressed is what it
+    /// releases, even if the bindings change in between. Otherwise it is the key code alone.
     /// </summary>
     public void Key(KeyCode key, bool down, bool device = true)
     {
         var input = engine.Input;
-        if (down) input.PressKey(key); else input.ReleaseKey(key);
-        if (device)
+        if (!device)
         {
-            input.SetDeviceKey(key, down);
-            foreach (var (k, also) in KeyboardMapping.Aliases)
-                if (k == key)
-                {
-                    if (down) input.PressKey(also); else input.ReleaseKey(also);
-                }
+            if (down) input.PressKey(key); else input.ReleaseKey(key);
+            recorder?.Write($"keycode {(down ? "down" : "up")} {key}");
+            return;
         }
-        recorder?.Write($"{(device ? "key" : "keycode")} {(down ? "down" : "up")} {key}");
+        KeyCode[] codes;
+        if (down)
+        {
+            KeyBindings.Of(engine).Resolve(key, _resolved);
+            _held[key] = codes = [.. _resolved];
+        }
+        else if (!_held.Remove(key, out codes!)) codes = [key];
+        foreach (var c in codes)
+            if (down) input.PressKey(c); else input.ReleaseKey(c);
+        input.SetDeviceKey(key, down);
+        foreach (var (k, also) in KeyboardMapping.Aliases)
+            if (k == key)
+            {
+                if (down) input.PressKey(also); else input.ReleaseKey(also);
+            }
+        recorder?.Write($"key {(down ? "down" : "up")} {key}");
     }
 
     public void Button(string name, bool down)
@@ -99,6 +115,7 @@ public sealed class InputFeed(Engine engine, InputRecorder? recorder = null)
     /// <summary>The window lost focus: everything held is let go and every touch cancelled.</summary>
     public void Blur()
     {
+        _held.Clear();
         engine.Input.ReleaseAll();
         engine.UI.CancelAll();
         recorder?.WriteBlur();

@@ -4,7 +4,7 @@ using Breachline.Platform;
 
 namespace Breachline.Desktop.Input;
 
-public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, TouchCancel, Tap, Text, Backspace, Submit, Blur, Seed, Quit }
+public enum ScriptAction { KeyDown, KeyUp, ButtonDown, ButtonUp, Axis, Look, TouchDown, TouchMove, TouchUp, TouchCancel, Tap, Text, Backspace, Submit, Blur, Seed, Screenshot, Quit }
 
 /// <summary>One timed line of an input script.</summary>
 public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
@@ -36,6 +36,7 @@ public sealed record ScriptEvent(float Time, ScriptAction Action, int Line)
 /// 2.5  touch down 0 640 360   touch move 0 700 360   touch up 0
 /// 3.0  tap 640 360                             (a touch down now, up on the next frame)
 /// 3.5  text 1234                               (typed into the focused text field)
+/// 4.0  screenshot shots/menu.png                (a PNG of this frame)
 /// 0    seed 1                                  (the run's random seed, at time 0)
 /// 9.0  quit
 /// </code>
@@ -112,6 +113,10 @@ public static class InputScript
                     e = new ScriptEvent(time, ScriptAction.Text, lineNo) { Name = UnescapeText(line[(line.IndexOf("text", StringComparison.Ordinal) + 4)..].Trim()) };
                     expected = parts.Length;
                     break;
+                case "screenshot":
+                    e = new ScriptEvent(time, ScriptAction.Screenshot, lineNo) { Name = Arg(2) };
+                    expected = 3;
+                    break;
                 case "backspace" or "submit" or "blur":
                     e = new ScriptEvent(time, command switch { "backspace" => ScriptAction.Backspace, "submit" => ScriptAction.Submit, _ => ScriptAction.Blur }, lineNo);
                     expected = 2;
@@ -175,6 +180,9 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
 
     public bool Finished => _next >= events.Count && !_releaseTap;
 
+    /// <summary>Where to save a picture of the frame about to run, if the script asked for one; the host clears it.</summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>The script asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -215,6 +223,7 @@ public sealed class InputScriptPlayer(IReadOnlyList<ScriptEvent> events)
                     _tapAt = at;
                     _releaseTap = true;
                     return; // the release comes next frame; later events wait for it
+                case ScriptAction.Screenshot: ScreenshotRequest = e.Name; break;
                 case ScriptAction.Text: feed.Text(e.Name); break;
                 case ScriptAction.Backspace: feed.Backspace(); break;
                 case ScriptAction.Submit: feed.Submit(); break;

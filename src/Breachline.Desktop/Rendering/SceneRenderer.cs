@@ -21,6 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Rl.RenderTexture2D _target;
     private readonly Dictionary<string, int> _litLoc = new(), _postLoc = new();
     private Matrix4x4 _view, _projection;
+    private float _renderScale = 1f;
+    private readonly ShadowPass _shadows = new();
+    private bool _shadowsDrawn;
 
     /// <summary>Draw calls of the last frame (merged cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
@@ -36,6 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _post = Rl.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _material = Rl.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        // The sun's shadow map rides in the material's second map slot.
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(_lit, "shadowMap");
     }
 
     private int Loc(Rl.Shader shader, Dictionary<string, int> cache, string name)
@@ -51,13 +56,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene off screen at the window's size.</summary>
     public void RenderScene(int width, int height)
     {
-        EnsureTarget(width, height);
+        // The graphics level draws the scene smaller and stretches it to the window.
+        _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
+            ? Math.Clamp(MathF.Min(rr.Width / (float)width, rr.Height / (float)height), 0.05f, 1f) : 1f;
+        int tw = Math.Max(1, (int)MathF.Round(width * _renderScale)), th = Math.Max(1, (int)MathF.Round(height * _renderScale));
+        EnsureTarget(tw, th);
         var reg = _engine.Render.Registry;
         _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
+        _shadowsDrawn = _engine.Render.SunShadows && Camera.FindMain(_engine) is { } main
+            && _shadows.Render(main, reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional), _renderScale >= 0.99f && th >= 1000 ? 2048 : 1024,
+                _batcher, reg.Renderers, _meshes, ref _material);
+        if (_shadowsDrawn) _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadows.Texture;
         Rl.Raylib.BeginTextureMode(_target);
         Rl.Raylib.ClearBackground(Rl.Color.Black);
-        foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, width, height);
+        foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, tw, th);
         Rl.Raylib.EndTextureMode();
         _meshes.EndFrame();
     }
@@ -80,7 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.Raylib.BeginShaderMode(_post);
         }
         // Render textures are stored bottom-up: draw with a flipped source.
-        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, Rl.Color.White);
+        Rl.Raylib.DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+            new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
         if (post) Rl.Raylib.EndShaderMode();
     }
 
@@ -94,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, int width, int height)
     {
-        var r = cam.PixelRect;
+        var r = cam.PixelRect * _renderScale;
         int x = (int)r.X, y = (int)r.Y, w = (int)r.Z, h = (int)r.W;
         if (w <= 0 || h <= 0) return;
         var settings = _engine.Render;
@@ -183,6 +197,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
         SetLit("sunDir", sun is null ? new Vector3(0, -1, 0) : Handedness.Point(sun.Transform.Forward));
         SetLit("sunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
+        SetLit("shadowOn", _shadowsDrawn ? 1f : 0f);
+        if (_shadowsDrawn) Rl.Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLoc, "lightVP"), Handedness.ToRaylib(_shadows.LightViewProjection));
 
         var camPos = cam.Transform.Position;
         var points = reg.Lights.Where(l => l.Type != LightType.Directional && l.Range > 0f)
@@ -332,6 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batcher.Dispose();
+        _shadows.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         Rl.Raylib.UnloadShader(_lit);

@@ -47,13 +47,37 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogOn;
+        uniform float shadowOn;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
         out vec4 finalColor;
+
+        // The share of the sun reaching this point: 3 x 3 taps of the sun's depth map, 1 outside it.
+        float sunLight(vec3 n)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 p = lightVP * vec4(worldPos, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = mix(0.0004, 0.003, 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+            float texel = 1.0 / float(textureSize(shadowMap, 0).x);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = dot(texture(shadowMap, q.xy + vec2(x, y) * texel), vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0));
+                    lit += q.z - bias > d ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
         void main()
         {
             vec4 base = tint * colDiffuse;
             vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            float sunFacing = max(dot(n, -sunDir), 0.0);
+            vec3 light = ambient + sunColor * sunFacing * (sunFacing > 0.0 ? sunLight(n) : 1.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - worldPos;

@@ -13,4 +13,5 @@ public static class Resources
     public const string Musk = "Spawnables/EnemySubPrefabs/Musk";
     public const string Distortion = "Spawnables/EnemySubPrefabs/Distortion";
     public const string Shattered = "Spawnables/EnemySubPrefabs/Shattered_Prefab";
+    public const string Undergrowth = "Spawnables/EnemySubPrefabs/Undergrowth";
 }

@@ -49,12 +49,11 @@ public sealed class HeadlightGFX : Behaviour
         float k = Math.Clamp(Time.DeltaTime * Rate, 0f, 1f);
         Range += (range - Range) * k;
         Intensity += (intensity - Intensity) * k;
-        Apply();
+        light.Range = Range;
     }
 
-    protected override void Update() => Apply();
-
-    private void Apply()
+    /// <summary>The flicker draws once a frame.</summary>
+    protected override void Update()
     {
         if (light is null) return;
         light.Range = Range;

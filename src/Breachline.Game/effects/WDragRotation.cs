@@ -21,6 +21,9 @@ public sealed class WDragRotation : Behaviour
     public float amountRotationX = 0.02f, amountRotationY = 0.02f;
     public float Smooth = 3f;
 
+    /// <summary>Farthest the holder is pushed from its place, per axis, and turned, in degrees: a fast flick of the look must not throw the gun out of the hands.</summary>
+    public float MaxOffset = 0.08f, MaxTurn = 4f;
+
     /// <summary>The holder's local position at the first frame.</summary>
     public Vector3 def;
 
@@ -42,13 +45,14 @@ public sealed class WDragRotation : Behaviour
         bool aiming = player?.currentGunScript is { Aiming: true };
 
         var target = new Vector3(-v.X * amount - mx * mouseamountX, -v.Y * amount - my * mouseamountY, -v.Z * amountZ);
+        target = Vector3.Clamp(target, new Vector3(-MaxOffset), new Vector3(MaxOffset));
         if (aiming) target /= 3f;
         float k = Math.Clamp(dt * SmoothMovement, 0f, 1f);
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, def + target, k);
 
         float turnX = aiming ? amountRotationX / 5f : amountRotationX;
         float turnY = aiming ? amountRotationY / 20f : amountRotationY;
-        var turn = Rotation.Euler(my * turnY, mx * turnX, 0f);
+        var turn = Rotation.Euler(Math.Clamp(my * turnY, -MaxTurn, MaxTurn), Math.Clamp(mx * turnX, -MaxTurn, MaxTurn), 0f);
         Transform.LocalRotation = Rotation.Lerp(Transform.LocalRotation, turn, dt * Smooth);
     }
 }

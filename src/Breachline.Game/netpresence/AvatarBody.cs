@@ -29,6 +29,9 @@ public sealed class AvatarBody : Behaviour
     /// <summary>Lying loose (the player-versus-player downed body); the animator no longer poses it.</summary>
     public bool Limp;
 
+    /// <summary>Aiming down the sights: the gun comes up to the eye and the head bends to it.</summary>
+    public bool Aiming;
+
     /// <summary>The pose last applied (tests and the benchmark read it).</summary>
     public AvatarPose Pose { get; private set; }
 
@@ -36,6 +39,8 @@ public sealed class AvatarBody : Behaviour
     private Transform? _hips, _thighL, _thighR, _shinL, _shinR, _armL, _armR, _gunHold;
     private float _phase;
     private bool _built;
+    private bool _posed;
+    private (AvatarPose, float, float, float, float, bool) _lastKey;
 
     protected override void Awake() => Build();
 
@@ -182,6 +187,11 @@ public sealed class AvatarBody : Behaviour
             lean = _anim.GetFloat("lean");
         }
         float t = ArmsTime();
+        // A body held in the same pose is left as it stands.
+        var key = (pose, _phase * swing, look, lean, t, Aiming);
+        if (_posed && key == _lastKey) return;
+        _posed = true;
+        _lastKey = key;
 
         // Hips height, hips pitch; thighs and shins pitched forward (positive), chest pitch.
         float hipsY = 0.95f, hipsPitch = 0f, thighL = 35f * s * swing, thighR = -35f * s * swing;
@@ -218,6 +228,7 @@ public sealed class AvatarBody : Behaviour
             AvatarPose.Place or AvatarPose.Gadget => (50f, -15f, 50f, 15f, 0.15f, 40f),
             AvatarPose.Downed => (25f, -10f, 15f, 10f, 0.2f, 60f),
             AvatarPose.Lying => (10f, 0f, 10f, 0f, 0.2f, 60f),
+            AvatarPose.Aim => (95f, -5f, 95f, 30f, -0.12f, 0f),
             AvatarPose.Walk or AvatarPose.Idle or AvatarPose.Vault => (80f, -10f, 82f, 35f, 0.04f, 0f),
             _ => (80f, -10f, 82f, 35f, 0.04f, 0f),
         };
@@ -244,7 +255,7 @@ public sealed class AvatarBody : Behaviour
             "Place" or "Detonate" => AvatarPose.Place,
             "OpenShield" or "CloseShield" or "PhoneOpen" or "PhoneClosed" or "ShootGrapple" => AvatarPose.Gadget,
             "Downed" => AvatarPose.Downed,
-            _ => AvatarPose.Idle,
+            _ => Aiming ? AvatarPose.Aim : AvatarPose.Idle,
         };
     }
 
@@ -256,4 +267,4 @@ public sealed class AvatarBody : Behaviour
 }
 
 /// <summary>What the avatar's body shows.</summary>
-public enum AvatarPose { Idle, Walk, Shoot, Reload, Switch, Throw, Knife, Place, Gadget, Vault, Downed, Lying }
+public enum AvatarPose { Idle, Aim, Walk, Shoot, Reload, Switch, Throw, Knife, Place, Gadget, Vault, Downed, Lying }

@@ -146,6 +146,15 @@ public sealed partial class PlayerGFX : Behaviour
             if (player is not null) player.Enabled = false;
             if (GetComponent<RigidbodyFirstPersonController>() is { } fps) fps.Enabled = false;
             if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+            // Players pass through each other's avatars: a body spawned on another player's spot is never pushed
+            // through the floor. The avatar's hit boxes still take shots, and its revive zone still meets the revive check.
+            if (GetComponent<CapsuleCollider>() is { } capsule) capsule.Enabled = false;
+            int local = Engine.Layers.NameToLayer(Layers.Player);
+            if (local >= 0)
+            {
+                Physics.IgnoreLayerCollision(local, Layers.AvatarBody);
+                Physics.IgnoreLayerCollision(local, Layers.AvatarHead);
+            }
         }
 
         if (lineRend is not null) lineRend.Enabled = false;
@@ -159,6 +168,7 @@ public sealed partial class PlayerGFX : Behaviour
     {
         if (GFXMesh?.GetComponent<AvatarBody>() is not { } body) return;
         body.Build();
+        _body = body;
         Chest ??= body.Chest?.GameObject;
         head ??= body.Head?.GameObject;
         MuzzlePos ??= body.RifleMuzzle;
@@ -175,6 +185,7 @@ public sealed partial class PlayerGFX : Behaviour
         _lampFx = Headlight?.GetComponent<HeadlightGFX>();
     }
 
+    private AvatarBody? _body;
     private Light? _lamp;
     private float _lampIntensity;
     private HeadlightGFX? _lampFx;
@@ -182,7 +193,7 @@ public sealed partial class PlayerGFX : Behaviour
     /// <summary>The head lamp flickers while the owner's light is glitched; a lamp that adapts to walls flickers itself.</summary>
     private void FlickerLamp()
     {
-        if (_lampFx is not null)
+        if (_lampFx is { IsActiveAndEnabled: true })
         {
             _lampFx.Glitch = isLightGlitch;
             return;
@@ -233,6 +244,7 @@ public sealed partial class PlayerGFX : Behaviour
             Footsteps(anim, dt);
             Adrenaline_Revive?.SetActive(anim.GetBool("Reviving"));
         }
+        if (_body is not null) _body.Aiming = IsAim;
         headlight?.SetBool("Glitch", isLightGlitch);
         FlickerLamp();
         if (_own) MirrorOwner(anim);

@@ -31,11 +31,10 @@ public sealed partial class Player
         Lean();
         WeaponSwitch();
         Rope(handsFree);
-        // The knife comes here as its duty lands.
+        Knife();
         ReviveStep();
-        // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
-        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
-        // squad commands.
+        UseGadgets();
+        // The command box and the squad commands run here once they land.
         UpdateDrag();
     }
 
@@ -53,13 +52,7 @@ public sealed partial class Player
     {
         // Hanging against the wall, the avatar leans back on the rope.
         bool onWall = OnRappel && WallAhead();
-        if (GFX is not null)
-        {
-            if (onWall)
-                GFX.Transform.SetPositionAndRotation(Transform.Position - Transform.Forward * 0.4f + Transform.Up * 0.2f,
-                    Rotation.Euler(-60f, Transform.EulerAngles.Y, 0f));
-            else GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        }
+        if (GFX is not null) PoseAvatar(GFX.Transform, onWall);
         if (GFXAnim is not { } anim) return;
         float dt = Time.DeltaTime;
         var move = rbfps?.relativeMovementUpdate ?? default;
@@ -74,6 +67,27 @@ public sealed partial class Player
             if (onWall) anim.SetFloat("chestLook", look + 0.4f, 0.1f, dt);
             else anim.SetFloat("chestLook", look, 0.2f, dt);
         }
+    }
+
+    private Vector3 _avatarRest;
+    private bool _avatarLeaning;
+
+    /// <summary>
+    /// An avatar under the body follows it with its own offset (kept on the owner's device); one elsewhere takes the
+    /// body's pose. On the rope both lean back 60 degrees, 0.4 behind and 0.2 above where they stand.
+    /// </summary>
+    private void PoseAvatar(Transform avatar, bool onWall)
+    {
+        if (avatar.Parent == Transform)
+        {
+            if (onWall && !_avatarLeaning) _avatarRest = avatar.LocalPosition;
+            else if (!onWall && _avatarLeaning) avatar.SetLocalPositionAndRotation(_avatarRest, Quaternion.Identity);
+            if (onWall) avatar.SetLocalPositionAndRotation(_avatarRest + new Vector3(0f, 0.2f, -0.4f), Rotation.Euler(-60f, 0f, 0f));
+        }
+        else if (onWall)
+            avatar.SetPositionAndRotation(Transform.Position - Transform.Forward * 0.4f + Transform.Up * 0.2f, Rotation.Euler(-60f, Transform.EulerAngles.Y, 0f));
+        else avatar.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        _avatarLeaning = onWall;
     }
 
     /// <summary>The HUD shows the health; at none left the player goes down.</summary>

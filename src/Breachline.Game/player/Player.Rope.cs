@@ -80,6 +80,7 @@ public sealed partial class Player
         initialspring = hookspring.Spring;
         initialdamp = hookspring.Damper;
         hookspring.Spring = hookspring.Damper = 0f;
+        hookspring.Enabled = false;
         if (hookrend is not null)
         {
             hookrend.Enabled = false;
@@ -118,6 +119,7 @@ public sealed partial class Player
         {
             t_hook = MathEx.Clamp01(t_hook - dt / HookFlightSeconds);
             PlaceHook();
+            joint.Enabled = false;
             ShowHookLine();
             return;
         }
@@ -152,6 +154,8 @@ public sealed partial class Player
             HangOn(wall, grounded);
             if (OnRappel) Climb(joint, wall, grounded, dt);
         }
+        // A slack rope does nothing: the joint only takes part in the simulation while it holds the body.
+        joint.Enabled = OnRappel;
         ShowHookLine();
     }
 

@@ -75,7 +75,7 @@ public sealed partial class LevelHolder
 
     // ---- hostile feed (master client) ----
 
-    public void UpdateEnemyCount() => current_enemyCount = Engine.CountObjectsOfType<EnemyHealth>();
+    public void UpdateEnemyCount() => current_enemyCount = Engine.CountObjectsOfType<EnemyAI>();
 
     /// <summary>While few enough hostiles are counted the master client feeds one in at a spawn point; the next try comes 5 to 10 s later.</summary>
     public void SpawnEnemy()

@@ -91,6 +91,9 @@ public sealed class Profile
     public void SetFloat(string key, float value) => _store.SetFloat(key, value);
     public void SetString(string key, string value) => _store.SetString(key, value);
 
+    /// <summary>Runs several writes and persists them together: a crash keeps all of them or none. False when they could not be saved (none is kept).</summary>
+    public bool Batch(Action writes) => _store.Batch(writes);
+
     // ---- economy and loadout ----
 
     public int Money { get => GetInt(Keys.Money); set => SetInt(Keys.Money, value); }

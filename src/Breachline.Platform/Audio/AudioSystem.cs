@@ -43,6 +43,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public AudioMixerGroup Master { get; }
 
+    /// <summary>The sound effects: sources with no group of their own play through it (shots, impacts, blasts).</summary>
+    public AudioMixerGroup Effects => GetGroup(EffectsGroup);
+
+    public const string EffectsGroup = "Effects";
+
     /// <summary>Where voices are played; replacing it stops what the old one was playing.</summary>
     public IAudioBackend Backend
     {
@@ -168,7 +173,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     /// <summary>Loudness, pan and pitch of a source for the current listener.</summary>
     public VoiceMix Mix(AudioSource s, float volumeScale = 1f)
     {
-        float volume = s.Mute ? 0f : s.Volume * volumeScale * (s.OutputAudioMixerGroup ?? Master).EffectiveVolume;
+        float volume = s.Mute ? 0f : s.Volume * volumeScale * (s.OutputAudioMixerGroup ?? Effects).EffectiveVolume;
         if (s.OutputAudioMixerGroup is not null && !IsUnder(s.OutputAudioMixerGroup, Master)) volume *= Master.EffectiveVolume;
         float blend = MathEx.Clamp01(s.SpatialBlend);
         float pan = 0f;

@@ -14,6 +14,26 @@ public sealed class AppHost(Engine engine)
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>
+    /// The size the 3D scene is drawn at before it is stretched to the window (the graphics level);
+    /// null draws at the window's own size. Never larger than the window.
+    /// </summary>
+    public (int Width, int Height)? RenderResolution { get; set; }
+
+    /// <summary>The application is in front and receives input.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the application gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The host reports the focus; only changes are passed on.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Set by the host to open links in the user's browser.</summary>
     public Action<string>? UrlOpener { get; set; }
 

@@ -415,6 +415,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (_world is not null) SyncAll(0f);
     }
 
+    private readonly List<Collider> _rescaled = new(4);
+
     private void SyncAll(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -442,6 +444,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// Matches the Jitter body to its transform. Inside a fixed step (<paramref name="dt"/> above 0) a moved
     /// kinematic body is given the velocity that carries it there, so it shoves and carries dynamic bodies.
     /// </summary>
+    /// <summary>Whether a collider on the body's own object changed scale (checked without allocating: bodies move every frame).</summary>
+    private static bool AnyRescaled(PhysicsBody body, Transform t, Vector3 scale)
+    {
+        var colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].Transform == t && colliders[i].FrameScale != scale) return true;
+        return false;
+    }
+
     private void Sync(PhysicsBody body, float dt)
     {
         var t = body.Transform;
@@ -462,7 +473,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 int depth = PhysicsBody.DepthOf(t);
                 if (depth != body.Depth) { body.Depth = depth; _depthOrderDirty = true; }
                 Vector3 scale = Vector3.Abs(t.LossyScale);
-                foreach (var c in body.Colliders.Where(c => c.Transform == t && c.FrameScale != scale).ToArray()) Rebuild(c);
+                if (AnyRescaled(body, t, scale))
+                {
+                    // Rebuilding may reorder the list: collect first, without a closure.
+                    _rescaled.Clear();
+                    foreach (var c in body.Colliders)
+                        if (c.Transform == t && c.FrameScale != scale) _rescaled.Add(c);
+                    foreach (var c in _rescaled) Rebuild(c);
+                    _rescaled.Clear();
+                }
             }
             if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
             else body.PlaceAtTransform();

@@ -73,10 +73,49 @@ public sealed class PreferenceStore
         bool had = _values.TryGetValue(key, out var old);
         if (had && old.Kind == kind && old.Text == text) return;
         _values[key] = (kind, text);
+        if (_batch is not null)
+        {
+            _batch.TryAdd(key, had ? old : null);
+            return;
+        }
         if (TrySave()) return;
         // Memory follows the disk: the value that could not be saved is not kept either.
         if (had) _values[key] = old;
         else _values.Remove(key);
+    }
+
+    /// <summary>The values a running batch replaced, as they were before it (null: the key was missing).</summary>
+    private Dictionary<string, (Kind Kind, string Text)?>? _batch;
+    private int _batchDepth;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and persists all of their values in one file replacement, so a crash
+    /// keeps either none or all of them (a price and the item it bought). Batches nest. When the file cannot
+    /// be written every value of the batch goes back to what it was, and false is returned.
+    /// </summary>
+    public bool Batch(Action writes)
+    {
+        bool outer = _batchDepth++ == 0;
+        if (outer) _batch = new(StringComparer.Ordinal);
+        bool saved = true;
+        try { writes(); }
+        finally
+        {
+            _batchDepth--;
+            if (outer)
+            {
+                var changed = _batch!;
+                _batch = null;
+                saved = changed.Count == 0 || TrySave();
+                if (!saved)
+                    foreach (var (key, was) in changed)
+                    {
+                        if (was is { } v) _values[key] = v;
+                        else _values.Remove(key);
+                    }
+            }
+        }
+        return saved;
     }
 
     /// <summary>Writes the file; on failure reports once (until a write succeeds again) and returns false.</summary>

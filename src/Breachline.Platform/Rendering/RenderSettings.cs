@@ -15,6 +15,9 @@ public sealed class RenderSettings
     public Material? Skybox { get; set; }
     public Color AmbientColor { get; set; } = new(0.35f, 0.35f, 0.4f);
 
+    /// <summary>The directional light casts shadows (off unless the settings turn it on: it costs a second pass).</summary>
+    public bool SunShadows { get; set; }
+
     /// <summary>The full-screen effects applied after the scene is drawn.</summary>
     public PostEffects PostEffects { get; } = new();
 

@@ -177,6 +177,9 @@ public sealed class PlacementMarker : Behaviour
 {
     public TouchControl? Control { get; set; }
 
+    /// <summary>A plain rectangle placed the same way (an on-screen button that is no touch control).</summary>
+    public RectTransform? Target { get; set; }
+
     public RectTransform? Rect => GetComponent<RectTransform>();
 
     protected internal override void LateUpdate() => Apply();
@@ -184,9 +187,11 @@ public sealed class PlacementMarker : Behaviour
     /// <summary>Moves the control onto the marker now.</summary>
     public void Apply()
     {
-        if (!Control.Exists() || Rect is not { } mine || Control!.Rect is not { } theirs) return;
+        if (Rect is not { } mine) return;
+        var theirs = Control.Exists() ? Control!.Rect : Target.Exists() ? Target : null;
+        if (theirs is null) return;
         theirs.Position = mine.Position;
-        Control.Transform.LocalScale = Transform.LocalScale;
+        theirs.Transform.LocalScale = Transform.LocalScale;
     }
 }
 

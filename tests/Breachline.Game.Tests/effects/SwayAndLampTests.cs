@@ -48,6 +48,18 @@ public class SwayAndLampTests
         Assert.InRange(aimed.Turn / hip.Turn, 0.12f, 0.28f);
     }
 
+    [Fact]
+    public void A_fast_flick_of_the_look_sways_the_gun_no_farther_than_its_limit()
+    {
+        using var rig = PlayerRig.Create(gun: true);
+        var holder = Holder(rig);
+        for (int i = 0; i < 60; i++) rig.Look(400f, -400f);
+        var off = holder.Transform.LocalPosition - holder.def;
+        Assert.InRange(MathF.Abs(off.X), holder.MaxOffset * 0.9f, holder.MaxOffset + 1e-4f);
+        Assert.InRange(MathF.Abs(off.Y), holder.MaxOffset * 0.9f, holder.MaxOffset + 1e-4f);
+        Assert.InRange(MathF.Abs(Yaw(holder)), holder.MaxTurn * 0.9f, holder.MaxTurn + 1e-3f);
+    }
+
     /// <summary>A lamp facing +Z from the origin, beside an optional wall <paramref name="wall"/> units ahead.</summary>
     private static (PlayerRig Rig, HeadlightGFX Lamp, Light Light) Lamp(float? wall)
     {
@@ -106,7 +118,9 @@ public class SwayAndLampTests
     public void The_avatar_hands_its_light_glitch_to_its_lamp()
     {
         using var rig = PlayerRig.Create();
-        var lamp = rig.Player.playerGFX!.Headlight!.GetComponent<HeadlightGFX>()!;
+        var lampObject = rig.Player.playerGFX!.Headlight!;
+        lampObject.SetActive(true);   // shown as on the other devices
+        var lamp = lampObject.GetComponent<HeadlightGFX>()!;
         rig.Player.GlitchLightFunc(1);
         rig.Step(2);
         Assert.True(lamp.Glitch);

@@ -47,13 +47,17 @@ internal sealed record WorldBox(BoxCollider Collider, Vector3 Centre, Quaternion
     }
 }
 
-/// <summary>The box colliders under a built map root, with the overlap and ray questions the map tests ask.</summary>
+/// <summary>
+/// The box colliders under a built map root (the hostiles it places are bodies, not geometry), with the
+/// overlap and ray questions the map tests ask.
+/// </summary>
 internal sealed class BuiltGeometry
 {
     public BuiltGeometry(GameObject root, bool includeInactive = true)
     {
         Root = root;
         Boxes = root.GetComponentsInChildren<BoxCollider>(includeInactive)
+            .Where(b => b.GetComponentInParent<Breachline.Game.Hostiles.EnemyAI>(true) is null)
             .Select(b => new WorldBox(b, b.Transform.TransformPoint(b.Center), b.Transform.Rotation, b.Size * b.Transform.LossyScale * 0.5f))
             .ToList();
     }

@@ -66,6 +66,10 @@ public class AvatarNetworkTests
         victim.difficulty = 1;
         victim.health = 100;
         h.Step(60);   // the arena's first second: every copy is placed
+        // A duel: the arena's hostile feed stops and the hostiles it sent leave, so none steps into the line of fire.
+        MissionContext.Of(a).LevelHolder!.Cancel(nameof(LevelHolder.SpawnEnemy));
+        foreach (var hostile in a.FindObjectsOfType<Breachline.Game.Hostiles.EnemyAI>()) a.Net.Destroy(hostile.pv!);
+        h.Step(10);
 
         StandInFront(h, a, b, 4f);
         UntilInLineOfFire(h, a, b);

@@ -107,7 +107,7 @@ public class PlayerGFXTests
     }
 
     [Fact]
-    public void The_owners_fire_reload_and_down_reach_the_other_device_as_fire_at_the_owners_rate_a_reload_and_the_downed_pose()
+    public void The_owners_switch_fire_reload_and_down_reach_the_other_device_as_the_other_gun_fire_a_reload_and_the_downed_pose()
     {
         var (h, host, guest) = Room("3589");
         using (h)
@@ -118,6 +118,17 @@ public class PlayerGFXTests
             h.Until(() => !Own(host).IsAction && !Own(guest).IsAction, 15);
             var seen = AvatarOn(guest, host);
             var body = seen.GFXMesh!.GetComponent<AvatarBody>()!;
+
+            // Key F: the switch gesture shows at once, the secondary once the weapon slots draw it.
+            host.Input.PressKey(KeyCode.F);
+            h.Step(1);
+            host.Input.ReleaseKey(KeyCode.F);
+            h.Until(() => body.Pose == AvatarPose.Switch);
+            h.Until(() => !seen.onPrimary);
+            Assert.True(seen.CurrentWeapon[seen.secondary].ActiveSelf);
+            var pistol = Own(host).currentGunScript!;
+            Assert.Equal((pistol.FireRate, pistol.GunSoundIndex), (seen.fireRate, seen.gunSoundIndex));
+            h.Until(() => !Own(host).IsAction);
 
             host.Input.PressButton(TouchInput.Fire1);
             h.Until(() => seen.IsShoot);

@@ -163,7 +163,7 @@ public class RopeTests
         Assert.True(p.IsRappelling && p.OnRappel, "hanging still");
         var avatar = p.GFX!.Transform;
         Assert.Equal(-60f, MathEx.DeltaAngle(0f, avatar.EulerAngles.X), 2);
-        Assert.True(Vector3.Distance(p.Transform.Position - p.Transform.Forward * 0.4f + p.Transform.Up * 0.2f, avatar.Position) < 1e-3f, "the avatar leans back on the rope");
+        var rest = avatar.LocalPosition - new Vector3(0f, 0.2f, -0.4f);
         Assert.False(p.GFXAnim!.GetBool("InAir"), "against the wall the avatar is not in the air");
 
         rig.Stick(0f, -1f);
@@ -171,6 +171,9 @@ public class RopeTests
         Assert.True(rig.Controller.Grounded);
         Assert.False(p.OnRappel || p.HasLeftGroundToRappel);
         Assert.False(p.HookPrefab!.ActiveSelf);
+        rig.Step(1);
+        Assert.True(Vector3.Distance(rest, avatar.LocalPosition) < 1e-4f, "back at its place under the body");
+        Assert.Equal(Quaternion.Identity, avatar.LocalRotation);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class ConnectionFailureTests
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static string MenuError(Engine e) => e.FindObjectOfType<FrontMenu>()!.errorText!.Content;
+    private static string MenuError(Engine e) => e.FindObjectOfType<ManagerMenu>()!.error!.Content;
 
     public static TheoryData<string, string> Failures => new()
     {
@@ -53,7 +53,7 @@ public class ConnectionFailureTests
 
         h.Until(() => status.Content == reason, seconds: Timeout / 1000.0);
         Assert.True(player.Find("Connecting")!.ActiveSelf);
-        h.Until(() => player.Scenes.ActiveScene.BuildIndex == 0 && player.FindObjectOfType<FrontMenu>() is not null, seconds: Timeout / 1000.0);
+        h.Until(() => player.Scenes.ActiveScene.BuildIndex == 0 && player.FindObjectOfType<ManagerMenu>() is not null, seconds: Timeout / 1000.0);
         h.Step(2);
         Assert.True(clock.Elapsed.TotalMilliseconds < Timeout + 500, $"back at the menu after {clock.Elapsed.TotalMilliseconds:0} ms");
         Assert.Equal(reason, MenuError(player));
@@ -67,7 +67,7 @@ public class ConnectionFailureTests
         h.Until(() => player.Net.InRoom && SessionHarness.ManagerOf(player).player is not null);
 
         h.Server.Stop();
-        h.Until(() => player.Scenes.ActiveScene.BuildIndex == 0 && player.FindObjectOfType<FrontMenu>() is not null);
+        h.Until(() => player.Scenes.ActiveScene.BuildIndex == 0 && player.FindObjectOfType<ManagerMenu>() is not null);
         h.Step(2);
         Assert.Equal("The room server closed the connection", MenuError(player));
         Assert.Equal(1, Profile.Of(player).Disconnect);

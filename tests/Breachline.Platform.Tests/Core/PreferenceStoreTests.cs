@@ -50,6 +50,39 @@ public class PreferenceStoreTests
         Assert.Equal(999, new PreferenceStore(path).GetInt("Money"));
     }
 
+    [Fact]
+    public void A_batch_reaches_the_disk_whole_or_not_at_all()
+    {
+        var path = TempFile();
+        var store = new PreferenceStore(path);
+        store.SetInt("Money", 1500);
+        store.SetString("GunsUnlocked", ",0,");
+        int replaced = 0;
+        store.BeforeReplace = () => replaced++;
+        store.Batch(() =>
+        {
+            store.SetInt("Money", 300);
+            store.Batch(() => store.SetString("GunsUnlocked", ",0,,1,"));
+            Assert.Equal(0, replaced);                      // nothing is written while the batch runs
+        });
+        Assert.Equal(1, replaced);
+        var after = new PreferenceStore(path);
+        Assert.Equal((300, ",0,,1,"), (after.GetInt("Money"), after.GetString("GunsUnlocked")));
+
+        // A crash while the batch is written leaves the price and the item both unwritten, on disk and in memory.
+        store.BeforeReplace = () => throw new IOException("power lost");
+        Assert.False(store.Batch(() =>
+        {
+            store.SetInt("Money", 0);
+            store.SetString("GunsUnlocked", ",0,,1,,2,");
+            store.SetInt("Stats", 1);
+        }));
+        Assert.Equal((300, ",0,,1,", 0), (store.GetInt("Money"), store.GetString("GunsUnlocked"), store.GetInt("Stats")));
+        Assert.DoesNotContain("Stats", store.Keys);
+        after = new PreferenceStore(path);
+        Assert.Equal((300, ",0,,1,"), (after.GetInt("Money"), after.GetString("GunsUnlocked")));
+    }
+
     public static TheoryData<string, string, string[]> DamagedFiles => new()
     {
         // file, what survives (key=value, by kind), the keys reported lost
