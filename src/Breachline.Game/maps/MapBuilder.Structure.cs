@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.Effects;
 using Breachline.Game.NetPresence;
 using Breachline.Platform;
@@ -122,7 +123,8 @@ internal sealed partial class MapBuild
     private void LineBox(Vector3 min, Vector3 max, CellType type, LineStyle style)
     {
         Draw(min, max, type.Material, BoxFaces.Top | BoxFaces.Sides);
-        Solid(style.Group, style.Name, (min + max) * 0.5f, max - min, Quaternion.Identity, style.Tag, style.Layer);
+        var solid = Solid(style.Group, style.Name, (min + max) * 0.5f, max - min, Quaternion.Identity, style.Tag, style.Layer);
+        if (type.Kind == CellKind.Boundary) solid.AddComponent<BoundaryWall>();
     }
 
     // ---- doors, doorways, windows, glass walls and breakable sections ----
