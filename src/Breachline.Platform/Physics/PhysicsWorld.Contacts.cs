@@ -34,18 +34,29 @@ public sealed partial class PhysicsWorld
             ? new TriggerPair(a, b, a.AttachedRigidbody?.GameObject, b.AttachedRigidbody?.GameObject)
             : new TriggerPair(b, a, b.AttachedRigidbody?.GameObject, a.AttachedRigidbody?.GameObject);
 
-    /// <summary>Finds this step's touching trigger pairs and sorts out which began and which ended.</summary>
+    /// <summary>
+    /// Finds this step's touching trigger pairs and sorts out which began and which ended. Only bodies that
+    /// moved, were rebuilt or are awake look for partners; a pair between two untouched bodies stays as it was.
+    /// </summary>
     private void UpdateTriggers()
     {
         _entered.Clear();
         _exited.Clear();
-        if (_triggerCount == 0 && _touching.Count == 0) return;
+        if (_triggerCount == 0 && _touching.Count == 0)
+        {
+            ClearTouched();
+            return;
+        }
         _seen.Clear();
         var tree = World.DynamicTree;
-        foreach (var body in _rigidBodies)
+        for (int b = 0; b < _touched.Count; b++)
         {
-            foreach (var c in body.Colliders)
+            var body = _touched[b];
+            if (body.Index < 0) continue;
+            var colliders = body.Colliders;
+            for (int ci = 0; ci < colliders.Count; ci++)
             {
+                var c = colliders[ci];
                 foreach (var shape in c.Shapes)
                 {
                     _candidates.Clear();
@@ -54,6 +65,7 @@ public sealed partial class PhysicsWorld
                     {
                         if (ColliderShapes.Of(proxy) is not { } other || other == c) continue;
                         if ((!c.IsTrigger && !other.IsTrigger) || other.Body == body || !LayersCollide(c, other)) continue;
+                        if (body.Owner is null && other.Body?.Owner is null) continue;   // two pieces of scenery
                         long key = PairKey(c, other);
                         if (_seen.Contains(key) || !Overlap(shape, (RigidBodyShape)proxy)) continue;
                         _seen.Add(key);
@@ -64,11 +76,22 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var (key, pair) in _touching)
-            if (!_seen.Contains(key)) _exited.Add((key, pair));
+        {
+            if (_seen.Contains(key)) continue;
+            bool untouched = pair.A.Body is { Touched: false } && pair.B.Body is { Touched: false } && LayersCollide(pair.A, pair.B);
+            if (!untouched) _exited.Add((key, pair));
+        }
+        ClearTouched();
         foreach (var (key, _) in _exited) _touching.Remove(key);
         foreach (var (key, pair) in _entered) _touching.Add(key, pair);
         _exited.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         _entered.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private void ClearTouched()
+    {
+        foreach (var body in _touched) body.Touched = false;
+        _touched.Clear();
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
