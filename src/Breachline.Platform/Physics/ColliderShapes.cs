@@ -152,6 +152,41 @@ internal sealed class ConvexShape : RigidBodyShape
         return hit;
     }
 
+    /// <summary>
+    /// A cheap, conservative test before an exact sweep: whether a sphere of <paramref name="radius"/> moved
+    /// along the unit <paramref name="direction"/> (world space) can come near this shape's box within the distance.
+    /// </summary>
+    public bool MaySweep(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, float radius, float maxDistance)
+    {
+        ref var data = ref RigidBody.Data;
+        JQuaternion toShape = data.Orientation * Rotation;
+        JVector o = JVector.ConjugatedTransform(new JVector(origin.X, origin.Y, origin.Z) - (data.Position + JVector.Transform(Offset, data.Orientation)), toShape);
+        JVector d = JVector.ConjugatedTransform(new JVector(direction.X, direction.Y, direction.Z), toShape);
+        JVector h = Kind switch
+        {
+            ConvexKind.Box => HalfExtents,
+            ConvexKind.Sphere => new JVector(Radius),
+            _ => new JVector(Radius, HalfLength + Radius, Radius),
+        };
+        float enter = 0f, exit = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float hi = h[i] + radius, oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether a sphere (centre in the body's frame) touches this shape.</summary>
     public bool OverlapsSphere(in JVector center, float radius)
     {

@@ -44,10 +44,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _rayFilter = AcceptsProxy;
-        _rayCollector = CollectRayHit;
-        _sweepFilter = AcceptsProxy;
-        _sweepCollector = CollectSweepHit;
     }
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
@@ -196,6 +192,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _shapesById[s.ShapeId] = c;
         }
         c.SyncedVersion = c.Transform.Version;
+        c.TreeStamp = 0;
+        if (body.Owner is null) MarkLoose(body);
         c.Transform.PhysicsUsers++;
         Touch(body);
         c.CountedAsTrigger = c.IsTrigger;
@@ -212,6 +210,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _shapesById.Remove(s.ShapeId);
         }
         c.Shapes = [];
+        c.TreeStamp = 0;
         c.Transform.PhysicsUsers--;
         Touch(body);
         if (c.CountedAsTrigger) _triggerCount--;
@@ -508,6 +507,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                     return;
                 }
                 if (Vector3.Abs(t.LossyScale) != c.FrameScale) Rebuild(c);
+                c.TreeStamp = 0;
+                MarkLoose(body);
             }
             else
             {
