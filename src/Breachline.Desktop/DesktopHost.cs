@@ -102,9 +102,8 @@ internal sealed class DesktopHost
             engine.Frame(dt);
             elapsed += dt;
 
-            scene.RenderScene(w, h);
             Rl.Raylib.BeginDrawing();
-            scene.Present(w, h, (float)engine.Time.UnscaledTime);
+            scene.Draw(w, h, (float)engine.Time.UnscaledTime);
             ui.Draw(w, h);
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
             Rl.Raylib.EndDrawing();

@@ -24,7 +24,16 @@ internal sealed class GeometryWriter
     private readonly List<Chunk> _chunks = new();
     private readonly bool _withColors;
 
-    public GeometryWriter(bool withColors) => _withColors = withColors;
+    private readonly float _cellSize;
+    private readonly Dictionary<(int, int, int), (Chunk Chunk, Dictionary<int, ushort> Remap)> _cells = new();
+
+    /// <param name="withColors">Whether vertices carry colours.</param>
+    /// <param name="cellSize">Above 0: triangles are sorted into chunks by the cube of this size their centre is in, so each chunk can be culled and lit on its own.</param>
+    public GeometryWriter(bool withColors, float cellSize = 0f)
+    {
+        _withColors = withColors;
+        _cellSize = cellSize;
+    }
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
 
@@ -40,16 +49,26 @@ internal sealed class GeometryWriter
         var normalMatrix = Matrix4x4.Transpose(inv);
         uint rgba = Pack(color);
 
-        // Vertices of this sub-mesh, compacted; split when a chunk would overflow.
-        var remap = new Dictionary<int, ushort>();
-        var chunk = Current(0);
+        // Vertices of this sub-mesh, compacted per cell; split when a chunk would overflow.
+        _cells.Clear();
+        Chunk chunk = null!;
+        Dictionary<int, ushort> remap = null!;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            if (chunk.Positions.Count + 3 > MaxVertices)
+            var key = (0, 0, 0);
+            if (_cellSize > 0f && (uint)tris[t] < (uint)verts.Length && (uint)tris[t + 1] < (uint)verts.Length && (uint)tris[t + 2] < (uint)verts.Length)
             {
-                chunk = Current(MaxVertices);
-                remap.Clear();
+                var c = Vector3.Transform((verts[tris[t]] + verts[tris[t + 1]] + verts[tris[t + 2]]) / 3f, world) / _cellSize;
+                key = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
             }
+            if (!_cells.TryGetValue(key, out var cell) || cell.Chunk.Positions.Count + 3 > MaxVertices)
+            {
+                cell = _cellSize > 0f || _chunks.Count == 0 || _chunks[^1].Positions.Count + 3 > MaxVertices
+                    ? (NewChunk(), new Dictionary<int, ushort>())
+                    : (_chunks[^1], new Dictionary<int, ushort>());
+                _cells[key] = cell;
+            }
+            (chunk, remap) = cell;
             // Reverse the winding: the mirror turns clockwise fronts into counter-clockwise ones.
             Emit(tris[t]); Emit(tris[t + 2]); Emit(tris[t + 1]);
         }
@@ -73,10 +92,11 @@ internal sealed class GeometryWriter
         }
     }
 
-    private Chunk Current(int needRoom)
+    private Chunk NewChunk()
     {
-        if (_chunks.Count == 0 || _chunks[^1].Positions.Count + needRoom > MaxVertices) _chunks.Add(new Chunk());
-        return _chunks[^1];
+        var c = new Chunk();
+        _chunks.Add(c);
+        return c;
     }
 
     private static Breachline.Platform.Color Multiply(Breachline.Platform.Color a, Breachline.Platform.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
