@@ -326,3 +326,76 @@ public class QueryTests
         Near(ray.Direction, screenRay.Direction, 1e-5f);
     }
 }
+
+/// <summary>
+/// A map of a few hundred static boxes answers every query as the same boxes do when each rides on a
+/// kinematic body (tested one by one rather than through the static tree), also after some of the static
+/// boxes have moved, new ones have come and others have gone since the tree was built.
+/// </summary>
+public class StaticTreeQueryTests
+{
+    private static (Engine Engine, List<GameObject> Boxes) Clutter(bool onBodies)
+    {
+        var e = TestEngines.Create();
+        var rng = new Random(3);
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var size = new Vector3(0.3f + (float)rng.NextDouble() * 2f, 0.3f + (float)rng.NextDouble() * 2f, 0.3f + (float)rng.NextDouble() * 2f);
+            var at = new Vector3(-20f + (float)rng.NextDouble() * 40f, (float)rng.NextDouble() * 3f, -20f + (float)rng.NextDouble() * 40f);
+            var go = e.Box($"box {i}", at, size, layer: i % 3 == 0 ? 13 : 0, trigger: i % 7 == 0, rotation: Rotation.Euler(0f, (float)rng.NextDouble() * 90f, (float)rng.NextDouble() * 20f));
+            if (onBodies) go.Body(gravity: false, kinematic: true);
+            boxes.Add(go);
+        }
+        e.Physics.SyncTransforms();
+        return (e, boxes);
+    }
+
+    private static string Answers(Engine e, int seed)
+    {
+        var rng = new Random(seed);
+        var physics = e.Physics;
+        var lines = new List<string>();
+        var buffer = new Collider[64];
+        string F(float v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        for (int q = 0; q < 150; q++)
+        {
+            var o = new Vector3(-22f + (float)rng.NextDouble() * 44f, 0.2f + (float)rng.NextDouble() * 2.5f, -22f + (float)rng.NextDouble() * 44f);
+            var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, ((float)rng.NextDouble() - 0.5f) * 0.3f, (float)rng.NextDouble() - 0.5f));
+            var mask = q % 4 == 0 ? LayerMask.Of(13) : LayerMask.Everything;
+            var triggers = q % 5 == 0 ? QueryTriggers.Collide : QueryTriggers.Ignore;
+            lines.Add(physics.Raycast(o, d, out var hit, 30f, mask, triggers) ? $"ray {hit.Collider.GameObject.Name} {F(hit.Distance)}" : "ray none");
+            lines.Add("all " + string.Join(",", physics.RaycastAll(o, d, 30f, mask, triggers).Select(h => $"{h.Collider.GameObject.Name}@{F(h.Distance)}")));
+            lines.Add("sweep " + string.Join(",", physics.SphereCastAll(o, 0.6f, d, 20f, mask, triggers).Select(h => $"{h.Collider.GameObject.Name}@{F(h.Distance)}")));
+            lines.Add("sphere " + string.Join(",", physics.OverlapSphere(o, 1.5f, mask, triggers).Select(c => c.GameObject.Name)));
+            int n = physics.OverlapBoxNonAlloc(o, new Vector3(1f, 0.5f, 2f), Rotation.Euler(0f, q * 7f, 0f), buffer, mask, triggers);
+            lines.Add("box " + string.Join(",", buffer.Take(n).Select(c => c.GameObject.Name)));
+        }
+        return string.Join("\n", lines);
+    }
+
+    private static void Disturb(Engine e, List<GameObject> boxes)
+    {
+        for (int i = 0; i < 300; i += 37) boxes[i].Transform.Position += new Vector3(1.5f, 0f, -0.5f);
+        for (int i = 5; i < 300; i += 53) boxes[i].GetComponent<BoxCollider>()!.Enabled = false;
+        e.Box("newcomer", new Vector3(3f, 1f, 3f), new Vector3(2f, 2f, 2f));
+        e.Physics.SyncTransforms();
+    }
+
+    [Fact]
+    public void Static_colliders_answer_queries_as_colliders_on_bodies_do()
+    {
+        var (statics, staticBoxes) = Clutter(onBodies: false);
+        var (bodies, bodyBoxes) = Clutter(onBodies: true);
+        using (statics)
+        using (bodies)
+        {
+            Assert.Equal(Answers(bodies, 1), Answers(statics, 1));
+            Disturb(statics, staticBoxes);
+            Disturb(bodies, bodyBoxes);
+            foreach (var go in bodies.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Name == "newcomer")) go.GameObject.Body(gravity: false, kinematic: true);
+            bodies.Physics.SyncTransforms();
+            Assert.Equal(Answers(bodies, 2), Answers(statics, 2));
+        }
+    }
+}
