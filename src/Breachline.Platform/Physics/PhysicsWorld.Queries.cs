@@ -147,9 +147,18 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             var shape = (RigidBodyShape)proxy;
-            if (shape is ConvexShape convex && !convex.MaySweep(origin, direction, radius, maxDistance)) continue;
-            if (!((ISweepTestable)shape).Sweep(sphere, JQuaternion.Identity, jo, jd, out var pointA, out _, out var normal, out float lambda) || lambda > maxDistance) continue;
             var collider = ColliderShapes.Of(shape)!;
+            if (shape is ConvexShape convex)
+            {
+                bool met = convex.SweepSphere(origin, direction, radius, maxDistance, out bool handled, out float at, out var point, out var outward);
+                if (handled)
+                {
+                    if (met) AddHit(at <= 0f ? new RaycastHit(collider, origin, -direction, 0f) : new RaycastHit(collider, point, outward, at));
+                    continue;
+                }
+                if (!convex.MaySweep(origin, direction, radius, maxDistance)) continue;
+            }
+            if (!((ISweepTestable)shape).Sweep(sphere, JQuaternion.Identity, jo, jd, out var pointA, out _, out var normal, out float lambda) || lambda > maxDistance) continue;
             AddHit(lambda <= 0f
                 ? new RaycastHit(collider, origin, -direction, 0f)
                 : new RaycastHit(collider, V(pointA) + direction * lambda, -V(normal), lambda));
@@ -351,6 +360,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Adds a hit, or keeps the nearer of two on the same collider (a mesh's triangles).</summary>
     private void AddHit(RaycastHit hit)
     {
+        if (hit.Collider.Shapes.Length == 1)
+        {
+            _hits.Add(hit);
+            return;
+        }
         for (int i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].Collider != hit.Collider) continue;

@@ -399,3 +399,50 @@ public class StaticTreeQueryTests
         }
     }
 }
+
+public class SphereSweepTests
+{
+    /// <summary>The exact sweep of boxes and balls agrees with the physics library's general one, hits, misses and starting overlaps alike.</summary>
+    [Fact]
+    public void The_exact_box_and_ball_sweep_agrees_with_the_general_sweep()
+    {
+        using var e = TestEngines.Create();
+        var rng = new Random(9);
+        var shapes = new List<ConvexShape>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(-6f + (float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 3f, -6f + (float)rng.NextDouble() * 12f);
+            var go = i % 3 == 0
+                ? e.Ball($"ball {i}", at, 0.2f + (float)rng.NextDouble())
+                : e.Box($"box {i}", at, new Vector3(0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f),
+                    rotation: Rotation.Euler((float)rng.NextDouble() * 60f, (float)rng.NextDouble() * 90f, (float)rng.NextDouble() * 30f));
+            shapes.Add((ConvexShape)go.GetComponent<Collider>()!.Shapes[0]);
+        }
+        e.Physics.SyncTransforms();
+
+        int hits = 0, overlaps = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var o = new Vector3(-8f + (float)rng.NextDouble() * 16f, (float)rng.NextDouble() * 3f, -8f + (float)rng.NextDouble() * 16f);
+            var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, ((float)rng.NextDouble() - 0.5f) * 0.5f, (float)rng.NextDouble() - 0.5f));
+            float r = 0.1f + (float)rng.NextDouble();
+            foreach (var shape in shapes)
+            {
+                bool exact = shape.SweepSphere(o, d, r, 10f, out bool handled, out float at, out var point, out var normal);
+                Assert.True(handled);
+                var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(r);
+                bool general = ((Jitter2.Collision.ISweepTestable)shape).Sweep(sphere, Jitter2.LinearMath.JQuaternion.Identity,
+                    new Jitter2.LinearMath.JVector(o.X, o.Y, o.Z), new Jitter2.LinearMath.JVector(d.X, d.Y, d.Z), out var pa, out _, out var n, out float lambda) && lambda <= 10f;
+                if (exact != general && MathF.Abs((exact ? at : lambda) - 10f) < 1e-2f) continue;   // grazing the far end
+                Assert.True(exact == general, $"query {q} against {shape.Collider.GameObject.Name}: exact {exact} at {at}, general {general} at {lambda}");
+                if (!exact) continue;
+                Assert.True(MathF.Abs(lambda - at) < 2e-3f, $"query {q}: exact at {at}, general at {lambda}");
+                if (at <= 0f) { overlaps++; continue; }
+                hits++;
+                Assert.True(Vector3.Distance(new Vector3(pa.X, pa.Y, pa.Z) + d * lambda, point) < 2e-2f, $"query {q}: contact {point}");
+                Assert.True(Vector3.Dot(-new Vector3(n.X, n.Y, n.Z), normal) > 0.99f, $"query {q}: normal {normal}");
+            }
+        }
+        Assert.True(hits > 50 && overlaps > 5, $"{hits} hits, {overlaps} overlaps");
+    }
+}
