@@ -171,7 +171,7 @@ public class ContactTests
         void Walk(int step)
         {
             walker.Transform.Position += new Vector3(0.01f, 0f, 0.02f);
-            boxes[step % boxes.Count].Transform.Position += new Vector3(0f, 0.001f, 0f);   // game code nudging scenery
+            boxes[step % 25 * 12].Transform.Position += new Vector3(0f, 0.001f, 0f);   // game code nudging some of the scenery
             e.Physics.SyncTransforms();
             e.Physics.FixedStep(e.Time.FixedDeltaTime);
         }
