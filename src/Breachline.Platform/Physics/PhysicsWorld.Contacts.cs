@@ -23,8 +23,13 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly HashSet<ArbiterKey> _begun = new();
-    private readonly List<CollisionRecord> _collisions = new();
+    private List<CollisionRecord> _collisions = new(), _delivering = new();
     private readonly List<Behaviour> _receivers = new();
+    private readonly List<TriggerPair> _exitsDelivering = new();
+    // What the next callback passes: set just before each call, so the calls need no closure each.
+    private Collider? _callOther;
+    private Collision? _callCollision;
+    private Action<Behaviour>? _enterCall, _exitCall, _collisionCall;
 
     private static long PairKey(Collider a, Collider b) =>
         a.Seq < b.Seq ? ((long)a.Seq << 32) | (uint)b.Seq : ((long)b.Seq << 32) | (uint)a.Seq;
@@ -160,17 +165,15 @@ public sealed partial class PhysicsWorld
 
         if (_collisions.Count > 0)
         {
-            var records = _collisions.ToArray();
-            _collisions.Clear();
-            foreach (var r in records)
+            // Contacts that begin while these are delivered wait for the next step, as before.
+            (_collisions, _delivering) = (_delivering, _collisions);
+            _collisionCall ??= x => x.OnCollisionEnter(_callCollision!);
+            foreach (var r in _delivering)
             {
-                var forA = new Collision(r.A, r.B, r.VelocityA - r.VelocityB, r.PointsA);
-                foreach (var receiver in Receivers(r.A, r.BodyA))
-                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forA));
-                var forB = new Collision(r.B, r.A, r.VelocityB - r.VelocityA, r.PointsB);
-                foreach (var receiver in Receivers(r.B, r.BodyB))
-                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forB));
+                Send(r.A, r.BodyA, _collisionCall, collision: new Collision(r.A, r.B, r.VelocityA - r.VelocityB, r.PointsA));
+                Send(r.B, r.BodyB, _collisionCall, collision: new Collision(r.B, r.A, r.VelocityB - r.VelocityA, r.PointsB));
             }
+            _delivering.Clear();
         }
         _begun.Clear();
     }
@@ -178,27 +181,47 @@ public sealed partial class PhysicsWorld
     private void DeliverPendingExits()
     {
         if (_pendingExits.Count == 0) return;
-        var exits = _pendingExits.ToArray();
+        _exitsDelivering.Clear();
+        _exitsDelivering.AddRange(_pendingExits);
         _pendingExits.Clear();
-        foreach (var pair in exits) SendTrigger(pair, enter: false);
+        foreach (var pair in _exitsDelivering) SendTrigger(pair, enter: false);
+        _exitsDelivering.Clear();
     }
 
     private void SendTrigger(TriggerPair pair, bool enter)
     {
-        Collider a = pair.A, b = pair.B;
-        foreach (var receiver in Receivers(a, pair.BodyA))
-            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(b) : x => x.OnTriggerExit(b));
-        foreach (var receiver in Receivers(b, pair.BodyB))
-            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(a) : x => x.OnTriggerExit(a));
+        _enterCall ??= x => x.OnTriggerEnter(_callOther!);
+        _exitCall ??= x => x.OnTriggerExit(_callOther!);
+        var call = enter ? _enterCall : _exitCall;
+        Send(pair.A, pair.BodyA, call, other: pair.B);
+        Send(pair.B, pair.BodyB, call, other: pair.A);
+    }
+
+    /// <summary>Calls the live receivers of one side, each guarded, with the other collider or the collision to pass.</summary>
+    private void Send(Collider c, GameObject? bodyObject, Action<Behaviour> call, Collider? other = null, Collision? collision = null)
+    {
+        Receivers(c, bodyObject);
+        // The list is this side's alone: the callbacks cannot start another delivery.
+        int count = _receivers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var receiver = _receivers[i];
+            if (!receiver.Live) continue;
+            _callOther = other;
+            _callCollision = collision;
+            _engine.Lifecycle.Guard(receiver, call);
+        }
+        _receivers.Clear();
+        _callOther = null;
+        _callCollision = null;
     }
 
     /// <summary>Live behaviours on the collider's object, then on its rigid body's object if that is another one.</summary>
-    private Behaviour[] Receivers(Collider c, GameObject? bodyObject)
+    private void Receivers(Collider c, GameObject? bodyObject)
     {
         _receivers.Clear();
         AddReceivers(c.GameObject);
         if (bodyObject is not null && bodyObject != c.GameObject) AddReceivers(bodyObject);
-        return _receivers.Count == 0 ? [] : _receivers.ToArray();
     }
 
     private void AddReceivers(GameObject go)
