@@ -45,7 +45,7 @@ internal static class CommandLine
           --frames N              quit after N frames (each frame then lasts exactly 1/60 s)
           --screenshot PATH       save a PNG of the last frame (with --frames) or of frame 60
           --input-script PATH     play timed input events from a file (see README)
-          --bench                 render the benchmark scene and print the mean frame time
+          --bench                 time 600 frames of the benchmark scene (or of --play/--scene) and print the mean
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
           --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City
