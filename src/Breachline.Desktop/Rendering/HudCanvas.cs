@@ -15,8 +15,20 @@ internal sealed class HudCanvas : IDisposable
 
     private enum Op : byte { Rect, RectLines, Circle, CircleLines, Sector, Texture, Glyph }
 
-    private readonly record struct Command(Op Op, Rl.Color Color, float A, float B, float C, float D,
-        float E = 0f, float F = 0f, float G = 0f, float H = 0f, int N = 0, Rl.Texture2D Texture = default);
+    private readonly struct Command(Op op, Rl.Color color, float a, float b, float c, float d,
+        float e = 0f, float f = 0f, float g = 0f, float h = 0f, int n = 0, Rl.Texture2D texture = default)
+    {
+        public readonly Op Op = op;
+        public readonly Rl.Color Color = color;
+        public readonly float A = a, B = b, C = c, D = d, E = e, F = f, G = g, H = h;
+        public readonly int N = n;
+        public readonly Rl.Texture2D Texture = texture;
+
+        /// <summary>Field by field, without boxing the Raylib structs.</summary>
+        public bool Same(in Command o) =>
+            Op == o.Op && Color.R == o.Color.R && Color.G == o.Color.G && Color.B == o.Color.B && Color.A == o.Color.A
+            && A == o.A && B == o.B && C == o.C && D == o.D && E == o.E && F == o.F && G == o.G && H == o.H && N == o.N && Texture.Id == o.Texture.Id;
+    }
 
     private readonly Fonts _fonts;
     private List<Command> _recording = new(), _drawn = new();
@@ -33,17 +45,17 @@ internal sealed class HudCanvas : IDisposable
     public void Begin() => _recording.Clear();
 
     public void Rect(Rl.Rectangle r, Rl.Color c) => _recording.Add(new(Op.Rect, c, r.X, r.Y, r.Width, r.Height));
-    public void RectLines(Rl.Rectangle r, float thick, Rl.Color c) => _recording.Add(new(Op.RectLines, c, r.X, r.Y, r.Width, r.Height, thick));
+    public void RectLines(Rl.Rectangle r, float thick, Rl.Color c) => _recording.Add(new(Op.RectLines, c, r.X, r.Y, r.Width, r.Height, e: thick));
     public void Circle(Vector2 centre, float radius, Rl.Color c) => _recording.Add(new(Op.Circle, c, centre.X, centre.Y, radius, 0f));
     public void CircleLines(Vector2 centre, float radius, Rl.Color c) => _recording.Add(new(Op.CircleLines, c, centre.X, centre.Y, radius, 0f));
 
     public void Sector(Vector2 centre, float radius, float from, float to, int segments, Rl.Color c) =>
-        _recording.Add(new(Op.Sector, c, centre.X, centre.Y, radius, 0f, from, to, N: segments));
+        _recording.Add(new(Op.Sector, c, centre.X, centre.Y, radius, 0f, e: from, f: to, n: segments));
 
     public void Texture(Rl.Texture2D t, Rl.Rectangle src, Rl.Rectangle dest, Rl.Color c) =>
-        _recording.Add(new(Op.Texture, c, dest.X, dest.Y, dest.Width, dest.Height, src.X, src.Y, src.Width, src.Height, Texture: t));
+        _recording.Add(new(Op.Texture, c, dest.X, dest.Y, dest.Width, dest.Height, src.X, src.Y, src.Width, src.Height, texture: t));
 
-    public void Glyph(int codepoint, Vector2 topLeft, float size, Rl.Color c) => _recording.Add(new(Op.Glyph, c, topLeft.X, topLeft.Y, size, 0f, N: codepoint));
+    public void Glyph(int codepoint, Vector2 topLeft, float size, Rl.Color c) => _recording.Add(new(Op.Glyph, c, topLeft.X, topLeft.Y, size, 0f, n: codepoint));
 
     /// <summary>Puts the frame's drawing on the screen; call inside BeginDrawing.</summary>
     public void End(int width, int height)
@@ -60,7 +72,7 @@ internal sealed class HudCanvas : IDisposable
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
-            if (!a[i].Equals(b[i])) return false;
+            if (!a[i].Same(b[i])) return false;
         return true;
     }
 
