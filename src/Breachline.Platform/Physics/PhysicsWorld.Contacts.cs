@@ -126,6 +126,9 @@ public sealed partial class PhysicsWorld
         if (!_begun.Add(cd.Key)) return;
         if (!_shapesById.TryGetValue(cd.Key.Key1, out var a) || !_shapesById.TryGetValue(cd.Key.Key2, out var b)) return;
 
+        // Nobody to tell: nothing to record.
+        if (!HearsCollisions(a, a.AttachedRigidbody?.GameObject) && !HearsCollisions(b, b.AttachedRigidbody?.GameObject)) return;
+
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
         int count = 0;
@@ -222,6 +225,22 @@ public sealed partial class PhysicsWorld
         _receivers.Clear();
         AddReceivers(c.GameObject);
         if (bodyObject is not null && bodyObject != c.GameObject) AddReceivers(bodyObject);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesCollision = new();
+
+    /// <summary>Whether a behaviour on the collider's object or its rigid body's object has its own OnCollisionEnter.</summary>
+    private static bool HearsCollisions(Collider c, GameObject? bodyObject) =>
+        HearsCollisions(c.GameObject) || (bodyObject is not null && bodyObject != c.GameObject && HearsCollisions(bodyObject));
+
+    private static bool HearsCollisions(GameObject go)
+    {
+        if (go.IsDestroyed) return false;
+        foreach (var component in go.ComponentsInternal)
+            if (component is Behaviour b && OverridesCollision.GetOrAdd(b.GetType(), static t =>
+                    t.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour)))
+                return true;
+        return false;
     }
 
     private void AddReceivers(GameObject go)
