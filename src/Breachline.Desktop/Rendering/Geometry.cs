@@ -24,15 +24,16 @@ internal sealed class GeometryWriter
     private readonly List<Chunk> _chunks = new();
     private readonly bool _withColors;
 
-    private readonly float _cellSize;
-    private readonly Dictionary<(int, int, int), (Chunk Chunk, Dictionary<int, ushort> Remap)> _cells = new();
+    private readonly int _partTriangles;
 
     /// <param name="withColors">Whether vertices carry colours.</param>
-    /// <param name="cellSize">Above 0: triangles are sorted into chunks by the cube of this size their centre is in, so each chunk can be culled and lit on its own.</param>
-    public GeometryWriter(bool withColors, float cellSize = 0f)
+    /// <param name="partTriangles">Above 0: a new chunk begins after this many triangles, so each run of the
+    /// mesh (built piece by piece, so mostly close together) can be culled and lit on its own. Drawn in order,
+    /// the chunks keep the triangles' order, and with it which of two coincident faces shows.</param>
+    public GeometryWriter(bool withColors, int partTriangles = 0)
     {
         _withColors = withColors;
-        _cellSize = cellSize;
+        _partTriangles = partTriangles;
     }
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
@@ -49,26 +50,19 @@ internal sealed class GeometryWriter
         var normalMatrix = Matrix4x4.Transpose(inv);
         uint rgba = Pack(color);
 
-        // Vertices of this sub-mesh, compacted per cell; split when a chunk would overflow.
-        _cells.Clear();
-        Chunk chunk = null!;
-        Dictionary<int, ushort> remap = null!;
+        // Vertices of this sub-mesh, compacted; split when a chunk would overflow or a part is full.
+        var remap = new Dictionary<int, ushort>();
+        var chunk = _chunks.Count == 0 || _partTriangles > 0 || _chunks[^1].Positions.Count + 3 > MaxVertices ? NewChunk() : _chunks[^1];
+        int inPart = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            var key = (0, 0, 0);
-            if (_cellSize > 0f && (uint)tris[t] < (uint)verts.Length && (uint)tris[t + 1] < (uint)verts.Length && (uint)tris[t + 2] < (uint)verts.Length)
+            if (chunk.Positions.Count + 3 > MaxVertices || (_partTriangles > 0 && inPart == _partTriangles))
             {
-                var c = Vector3.Transform((verts[tris[t]] + verts[tris[t + 1]] + verts[tris[t + 2]]) / 3f, world) / _cellSize;
-                key = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+                chunk = NewChunk();
+                remap.Clear();
+                inPart = 0;
             }
-            if (!_cells.TryGetValue(key, out var cell) || cell.Chunk.Positions.Count + 3 > MaxVertices)
-            {
-                cell = _cellSize > 0f || _chunks.Count == 0 || _chunks[^1].Positions.Count + 3 > MaxVertices
-                    ? (NewChunk(), new Dictionary<int, ushort>())
-                    : (_chunks[^1], new Dictionary<int, ushort>());
-                _cells[key] = cell;
-            }
-            (chunk, remap) = cell;
+            inPart++;
             // Reverse the winding: the mirror turns clockwise fronts into counter-clockwise ones.
             Emit(tris[t]); Emit(tris[t + 2]); Emit(tris[t + 1]);
         }

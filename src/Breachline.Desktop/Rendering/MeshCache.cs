@@ -7,13 +7,13 @@ namespace Breachline.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the engine's meshes (in their own local space), one list of Raylib meshes per sub-mesh,
 /// re-uploaded when a mesh's version changes and dropped when it has not been drawn for a while. A big
-/// mesh (a map's chunk) is cut into parts of <see cref="PartSize"/> with bounds of their own, so each
-/// is culled and lit by the lights that reach it.
+/// mesh (a map's chunk) is cut into runs of <see cref="PartTriangles"/> triangles with bounds of their
+/// own, so each is culled and lit by the lights that reach it.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private const int EvictAfterFrames = 300;
-    public const float PartSize = 8f;
+    public const int PartTriangles = 192;
 
     private sealed class Entry
     {
@@ -47,7 +47,7 @@ internal sealed class MeshCache : IDisposable
         var subs = new List<(Rl.Mesh Mesh, Aabb Bounds)>[mesh.SubMeshCount];
         for (int s = 0; s < subs.Length; s++)
         {
-            var w = new GeometryWriter(withColors: mesh.Colors is not null, cellSize: PartSize);
+            var w = new GeometryWriter(withColors: mesh.Colors is not null, partTriangles: PartTriangles);
             try { w.Add(mesh, s, Matrix4x4.Identity, Breachline.Platform.Color.White); }
             catch (InvalidDataException bad)
             {
