@@ -28,6 +28,10 @@ internal sealed class StaticTree
         public RigidBodyShape Shape;
         public Collider Collider;
         public int Stamp;
+
+        // A box's frame in world space, for rays without going through the shape.
+        public bool IsBox;
+        public Vector3 Centre, AxisX, AxisY, AxisZ, Half;
     }
 
     private Node[] _nodes = [];
@@ -44,6 +48,18 @@ internal sealed class StaticTree
         {
             var box = shapes[i].Shape.WorldBoundingBox;
             _items[i] = new Entry { Min = V(box.Min), Max = V(box.Max), Shape = shapes[i].Shape, Collider = shapes[i].Collider, Stamp = stamp };
+            if (shapes[i].Shape is ConvexShape { Kind: ConvexKind.Box } convex)
+            {
+                ref var data = ref convex.RigidBody.Data;
+                JQuaternion q = data.Orientation * convex.Rotation;
+                ref var e = ref _items[i];
+                e.IsBox = true;
+                e.Centre = V(data.Position + JVector.Transform(convex.Offset, data.Orientation));
+                e.AxisX = V(JVector.Transform(JVector.UnitX, q));
+                e.AxisY = V(JVector.Transform(JVector.UnitY, q));
+                e.AxisZ = V(JVector.Transform(JVector.UnitZ, q));
+                e.Half = V(convex.HalfExtents);
+            }
         }
         _nodes = new Node[Math.Max(1, 2 * shapes.Count)];
         _nodeCount = 0;
@@ -133,7 +149,10 @@ internal sealed class StaticTree
                 {
                     ref var item = ref _items[i];
                     if (!Slab(item.Min, item.Max, 0f, origin, inverse, distance, out _) || !Accepts(item, mask, triggers)) continue;
-                    if (!item.Shape.RayCast(jo, jd, out var n, out float lambda) || lambda > distance) continue;
+                    JVector n;
+                    float lambda;
+                    bool met = item.IsBox ? RayBox(item, origin, direction, out n, out lambda) : item.Shape.RayCast(jo, jd, out n, out lambda);
+                    if (!met || lambda > distance) continue;
                     hit = item.Shape;
                     normal = n;
                     distance = lambda;
@@ -152,6 +171,38 @@ internal sealed class StaticTree
             else if (r) stack[top++] = node.Right;
         }
         return hit is not null;
+    }
+
+    /// <summary>A unit ray against a box in its world frame, as the box shape's own ray test: a ray starting inside or on it misses.</summary>
+    private static bool RayBox(in Entry box, Vector3 origin, Vector3 direction, out JVector normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0f;
+        var rel = origin - box.Centre;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = i == 0 ? box.AxisX : i == 1 ? box.AxisY : box.AxisZ;
+            float h = i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
+            float oi = Vector3.Dot(rel, a), di = Vector3.Dot(direction, a);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -h || oi > h) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-h - oi) * inv, t2 = (h - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) { enter = t1; axis = i; sign = di > 0f ? -1f : 1f; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
+        if (axis < 0 || enter < ConvexShape.SurfaceEpsilon) return false;
+        normal = J((axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ) * sign);
+        lambda = enter;
+        return true;
     }
 
     /// <summary>

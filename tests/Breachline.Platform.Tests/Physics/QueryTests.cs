@@ -351,27 +351,37 @@ public class StaticTreeQueryTests
         return (e, boxes);
     }
 
-    private static string Answers(Engine e, int seed)
+    /// <summary>Each query's answer: the colliders' names in order, and the distances.</summary>
+    private static List<(string Names, float[] Distances)> Answers(Engine e, int seed)
     {
         var rng = new Random(seed);
         var physics = e.Physics;
-        var lines = new List<string>();
+        var lines = new List<(string, float[])>();
         var buffer = new Collider[64];
-        string F(float v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         for (int q = 0; q < 150; q++)
         {
             var o = new Vector3(-22f + (float)rng.NextDouble() * 44f, 0.2f + (float)rng.NextDouble() * 2.5f, -22f + (float)rng.NextDouble() * 44f);
             var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, ((float)rng.NextDouble() - 0.5f) * 0.3f, (float)rng.NextDouble() - 0.5f));
             var mask = q % 4 == 0 ? LayerMask.Of(13) : LayerMask.Everything;
             var triggers = q % 5 == 0 ? QueryTriggers.Collide : QueryTriggers.Ignore;
-            lines.Add(physics.Raycast(o, d, out var hit, 30f, mask, triggers) ? $"ray {hit.Collider.GameObject.Name} {F(hit.Distance)}" : "ray none");
-            lines.Add("all " + string.Join(",", physics.RaycastAll(o, d, 30f, mask, triggers).Select(h => $"{h.Collider.GameObject.Name}@{F(h.Distance)}")));
-            lines.Add("sweep " + string.Join(",", physics.SphereCastAll(o, 0.6f, d, 20f, mask, triggers).Select(h => $"{h.Collider.GameObject.Name}@{F(h.Distance)}")));
-            lines.Add("sphere " + string.Join(",", physics.OverlapSphere(o, 1.5f, mask, triggers).Select(c => c.GameObject.Name)));
+            (string, float[]) Hits(string query, IEnumerable<RaycastHit> hits) =>
+                ($"{q} {query} " + string.Join(",", hits.Select(h => h.Collider.GameObject.Name)), hits.Select(h => h.Distance).ToArray());
+            lines.Add(physics.Raycast(o, d, out var hit, 30f, mask, triggers) ? Hits("ray", [hit]) : Hits("ray", []));
+            lines.Add(Hits("all", physics.RaycastAll(o, d, 30f, mask, triggers)));
+            lines.Add(Hits("sweep", physics.SphereCastAll(o, 0.6f, d, 20f, mask, triggers)));
+            lines.Add(($"{q} sphere " + string.Join(",", physics.OverlapSphere(o, 1.5f, mask, triggers).Select(c => c.GameObject.Name)), []));
             int n = physics.OverlapBoxNonAlloc(o, new Vector3(1f, 0.5f, 2f), Rotation.Euler(0f, q * 7f, 0f), buffer, mask, triggers);
-            lines.Add("box " + string.Join(",", buffer.Take(n).Select(c => c.GameObject.Name)));
+            lines.Add(($"{q} box " + string.Join(",", buffer.Take(n).Select(c => c.GameObject.Name)), []));
         }
-        return string.Join("\n", lines);
+        return lines;
+    }
+
+    private static void Same(List<(string Names, float[] Distances)> expected, List<(string Names, float[] Distances)> actual)
+    {
+        Assert.Equal(expected.Select(x => x.Names), actual.Select(x => x.Names));
+        for (int i = 0; i < expected.Count; i++)
+            for (int k = 0; k < expected[i].Distances.Length; k++)
+                Assert.True(MathF.Abs(expected[i].Distances[k] - actual[i].Distances[k]) < 1e-3f, $"{actual[i].Names}: {actual[i].Distances[k]} against {expected[i].Distances[k]}");
     }
 
     private static void Disturb(Engine e, List<GameObject> boxes)
@@ -390,12 +400,12 @@ public class StaticTreeQueryTests
         using (statics)
         using (bodies)
         {
-            Assert.Equal(Answers(bodies, 1), Answers(statics, 1));
+            Same(Answers(bodies, 1), Answers(statics, 1));
             Disturb(statics, staticBoxes);
             Disturb(bodies, bodyBoxes);
             foreach (var go in bodies.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Name == "newcomer")) go.GameObject.Body(gravity: false, kinematic: true);
             bodies.Physics.SyncTransforms();
-            Assert.Equal(Answers(bodies, 2), Answers(statics, 2));
+            Same(Answers(bodies, 2), Answers(statics, 2));
         }
     }
 }
