@@ -13,7 +13,7 @@ namespace Breachline.Desktop.Rendering;
 internal sealed class MeshCache : IDisposable
 {
     private const int EvictAfterFrames = 300;
-    public const int PartTriangles = 192;
+    public const int PartTriangles = 48;
 
     private sealed class Entry
     {
