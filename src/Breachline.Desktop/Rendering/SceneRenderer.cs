@@ -82,10 +82,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetLit(string name, Vector3 v) => Rl.Raylib.SetShaderValue(_lit.Shader, LitLoc(name), v, Rl.ShaderUniformDataType.Vec3);
     private void SetPost(string name, float v) => Rl.Raylib.SetShaderValue(_post, Loc(_post, _postLoc, name), v, Rl.ShaderUniformDataType.Float);
 
-    /// <summary>Draws the scene at the window's size; call between BeginDrawing and the canvases.</summary>
+    /// <summary>
+    /// Draws the scene over the window; call between BeginDrawing and the canvases. Straight to the screen
+    /// when the graphics level's size is the window's and no post effect is on, else through the off-screen picture.
+    /// </summary>
     public void Draw(int width, int height, float time)
     {
-        // The graphics level draws the scene smaller, and the post-effect pass stretches it to the window.
+        // The graphics level may draw the scene smaller; Present stretches it to the window.
         _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
             ? Math.Clamp(MathF.Min(rr.Width / (float)width, rr.Height / (float)height), 0.05f, 1f) : 1f;
         int tw = Math.Max(1, (int)MathF.Round(width * _renderScale)), th = Math.Max(1, (int)MathF.Round(height * _renderScale));
