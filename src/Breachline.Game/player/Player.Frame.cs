@@ -31,8 +31,8 @@ public sealed partial class Player
         // The rope and grappling hook and the knife come here as their duties land.
         ReviveStep();
         // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
-        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
-        // squad commands.
+        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag.
+        SquadStep();
         UpdateDrag();
     }
 
