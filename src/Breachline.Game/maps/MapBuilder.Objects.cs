@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Breachline.Game.Gadgets;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
@@ -168,6 +169,7 @@ internal sealed partial class MapBuild
             var body = go.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = 4f;
+            go.AddComponent<Props>();
         }
         if (p.Role is ModelRole.Extraction or ModelRole.Intro)
         {

@@ -28,10 +28,10 @@ public sealed partial class Player
         Sprint();
         Lean();
         WeaponSwitch();
-        // The rope and grappling hook and the knife come here as their duties land.
+        // The rope and grappling hook run here once they land.
+        Knife();
         ReviveStep();
-        // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
-        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag.
+        UseGadgets();
         SquadStep();
         UpdateDrag();
     }

@@ -7,7 +7,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Weapons;
 
 /// <summary>What a collider is to a shot.</summary>
-public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player }
+public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player, RiotShield }
 
 /// <summary>What a hit does to the shot: it ends there, or goes on behind the surface.</summary>
 public enum ShotEffect { Stop, Through }
@@ -50,7 +50,7 @@ internal readonly struct ResolvedHit(HitKind kind, ShotEffect effect, float pene
 
 /// <summary>
 /// The one path from a collider to whoever takes the hit, by tag, layer and parents, tested in this order:
-/// "Player" (when the rules allow), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
+/// "RiotShield" and "Player" (when the rules allow; a raised shield stops the bullet), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
 /// "EnemyShield" (+30), "EnemyCollider" and "EnemyHeadCollider" (the <see cref="EnemyHealth"/> above),
 /// avatar body and head layers under a <see cref="PlayerGFX"/> (when the rules allow), "EnemyCam", "Mine"
 /// and "Minicam" (the receivers on the collider's object). Callers keep their own damage rules; one
@@ -66,6 +66,7 @@ internal sealed class HitResolver
     public ResolvedHit Resolve(Collider collider, HitRules rules = HitRules.None)
     {
         var go = collider.GameObject;
+        if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.RiotShield)) return OnObject(go, HitKind.RiotShield);
         if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.Player))
         {
             var owner = collider.GetComponentInParent<IHitReceiver>();
