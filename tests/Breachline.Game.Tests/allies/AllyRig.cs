@@ -19,7 +19,7 @@ internal sealed class AllyRig : IDisposable
 
     public static AllyRig Arena(int seed = 1)
     {
-        var h = HostileRig.Arena(seed);
+        var h = HostileRig.Arena(seed, squadMate: true);
         var ally = h.Mission.Context.Ally;
         Assert.NotNull(ally);
         // The arena moved the player away from its spawn: bring the squad-mate along.
@@ -46,6 +46,14 @@ internal sealed class AllyRig : IDisposable
     }
 
     public void Seconds(float s) => Mission.Seconds(s);
+
+    /// <summary>A networked stand-in for a template the squad-mate creates; thrown ones carry a rigid body.</summary>
+    public void StandIn(string path, bool thrown = false) =>
+        Engine.Content.DefineTemplate(path, SceneData.Parse(thrown
+            ? $$"""{ "objects": [ { "name": "{{path}}", "components": [ "NetworkView", { "type": "Rigidbody", "UseGravity": false } ] } ] }"""
+            : $$"""{ "objects": [ { "name": "{{path}}", "components": [ "NetworkView" ] } ] }""", "stand-in"));
+
+    public List<GameObject> Made(string path) => Engine.FindObjectsOfType<NetworkView>().Select(v => v.GameObject).Where(o => o.Name == path).ToList();
 
     public void Dispose() => Hostiles.Dispose();
 }
