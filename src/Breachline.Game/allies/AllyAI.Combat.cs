@@ -116,23 +116,27 @@ public sealed partial class AllyAI
         if (currentEnemy is { } target && target.Exists())
         {
             var aimAt = AimPoint(target);
-            var to = aimAt - m.Position;
+            var to = aimAt - (Transform.Position with { Y = m.Position.Y });
             if (to.LengthSquared() > 1e-8f) rot = Rotation.LookRotation(to);
         }
         var e = Rotation.ToEuler(rot);
         float a = accuracy;
         var shot = Rotation.Euler(e.X + Random.Range(-a, a), e.Y + Random.Range(-a, a), e.Z + Random.Range(-a, a));
         if (muzzle is not null) m.Rotation = shot;
-        var origin = m.Position;
         var dir = Vector3.Transform(Axes.Forward, shot);
         LastShot = dir;
         // The tracer carries no damage of its own; without its template the shot still lands.
-        if (Engine.Content.TemplateExists(Resources.AllyBullet)) Engine.Net.Instantiate(Resources.AllyBullet, origin, shot);
+        if (Engine.Content.TemplateExists(Resources.AllyBullet)) Engine.Net.Instantiate(Resources.AllyBullet, m.Position, shot);
+        // The ray leaves from the ally's own axis at muzzle height: a muzzle held into a close hostile or
+        // past a corner would start the ray inside what it should hit.
+        var origin = Transform.Position with { Y = m.Position.Y };
         if (!Physics.Raycast(origin, dir, out var hit, 100f, ShotMask)) return;
         var col = hit.Collider;
         float damage = col.GameObject.Tag switch
         {
             Tags.EnemyCollider => BodyDamage,
+            // The movement capsule lies inside the hit boxes: reached first only point-blank, from within them.
+            Tags.Enemy => BodyDamage,
             Tags.EnemyHeadCollider => HeadDamage,
             _ => 0f,
         };
@@ -142,6 +146,9 @@ public sealed partial class AllyAI
     /// <summary>The direction of the last shot.</summary>
     public Vector3 LastShot { get; private set; }
 
-    /// <summary>The target's chest: the hostile stands on its object's position.</summary>
-    private static Vector3 AimPoint(EnemyAI target) => target.Transform.Position + new Vector3(0f, 1.1f, 0f);
+    /// <summary>The middle of the target's body hit box (its object stands on the floor), else 1.1 units above its feet.</summary>
+    public static Vector3 AimPoint(EnemyAI target) =>
+        target.hitBoxes is [BoxCollider { Enabled: true } body, ..]
+            ? body.Transform.TransformPoint(body.Center)
+            : target.Transform.Position + new Vector3(0f, 1.1f, 0f);
 }

@@ -120,7 +120,7 @@ public class AllyAITests
                 int before = ally.ShotsFired;
                 rig.Mission.Step();
                 if (ally.ShotsFired == before) continue;
-                var toTarget = Vector3.Normalize(z.Transform.Position + new Vector3(0, 1.1f, 0) - ally.muzzle!.Transform.Position);
+                var toTarget = Vector3.Normalize(AllyAI.AimPoint(z) - (ally.Transform.Position with { Y = ally.muzzle!.Transform.Position.Y }));
                 float angle = MathF.Acos(Math.Clamp(Vector3.Dot(toTarget, ally.LastShot), -1f, 1f)) * 180f / MathF.PI;
                 worst = Math.Max(worst, angle);
             }
