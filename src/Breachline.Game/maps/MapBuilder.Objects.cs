@@ -73,6 +73,9 @@ internal sealed partial class MapBuild
                 case PointPlacement point:
                     Create(point.Name, Group("Points"), PointAt(point, point.Point), MapPose.Facing(point.Point.Facing));
                     break;
+                case GroupPlacement g:
+                    Create(g.Name, Group("Groups"), PointAt(g, g.Point), MapPose.Facing(g.Point.Facing)).SetActive(g.Active);
+                    break;
                 case VolumePlacement v:
                     var (min, max) = CellBlock(v.Col0, v.Row0, v.Col1, v.Row1, v.Y0, v.Y1);
                     Solid("Volumes", v.Name, (min + max) * 0.5f, max - min, Quaternion.Identity, GameObject.Untagged, "Trigger", trigger: true);
