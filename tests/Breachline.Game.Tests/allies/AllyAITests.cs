@@ -12,7 +12,7 @@ public class AllyAITests
     [Fact]
     public void At_the_level_start_the_squad_mate_stands_beside_the_player_and_follows()
     {
-        using var rig = MissionRig.Create(0, startLevel: true);
+        using var rig = MissionRig.Create(0, startLevel: true, squadMate: true);
         var ally = rig.Context.Ally;
         Assert.NotNull(ally);
         Assert.Same(ally, rig.Player.Ally);

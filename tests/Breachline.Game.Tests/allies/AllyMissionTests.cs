@@ -21,7 +21,7 @@ public class AllyMissionTests
     [InlineData(2)]
     public void Ordered_to_follow_it_keeps_up_from_the_spawn_to_the_objective_and_kills_on_the_way(int map)
     {
-        using var rig = MissionRig.Create(map, startLevel: true);
+        using var rig = MissionRig.Create(map, startLevel: true, squadMate: true);
         var p = rig.Player;
         var ally = rig.Context.Ally!;
         if (map == 2)
@@ -37,6 +37,8 @@ public class AllyMissionTests
         rig.Until(() => p.currentGun is { ActiveSelf: true } && !p.IsAction);
         var goal = rig.Context.Objective?.CurObjective?.Transform.Position;
         Assert.NotNull(goal);
+        // A first objective at the spawn's door: the walk goes on to the extraction instead.
+        if (Vector3.Distance(goal.Value, p.Transform.Position) < 15f && rig.Level?.VtolPos is { } vtol) goal = vtol.Position;
         var path = new NavPath();
         Assert.True(rig.Engine.Navigation.CalculatePath(p.Transform.Position, goal.Value, path), $"no path to the objective at {goal}");
         // Dead hostiles are removed after a while: each is noted as it dies.

@@ -19,13 +19,12 @@ internal sealed class HostileRig : IDisposable
     public Engine Engine => Mission.Engine;
     public PlayerGFX Avatar => Mission.Player.GetComponent<PlayerGFX>()!;
 
-    /// <summary>The offline squad-mate is sent away too unless <paramref name="squadMate"/>, so it fights nothing a test placed.</summary>
+    /// <summary>The offline squad-mate joins only with <paramref name="squadMate"/>.</summary>
     public static HostileRig Create(int map = 0, int seed = 1, bool squadMate = false)
     {
-        var mission = MissionRig.Create(map, startLevel: true, seed: seed);
+        var mission = MissionRig.Create(map, startLevel: true, seed: seed, squadMate: squadMate);
         var rig = new HostileRig(mission);
         foreach (var ai in mission.Engine.FindObjectsOfType<EnemyAI>()) mission.Engine.Destroy(ai.GameObject);
-        if (!squadMate) mission.Context.Ally?.GameObject.SetActive(false);
         mission.Player.difficulty = 1;
         mission.Step();
         return rig;
