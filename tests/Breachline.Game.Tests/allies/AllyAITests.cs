@@ -86,6 +86,19 @@ public class AllyAITests
         Assert.InRange(d, 1.5f, 3f);
     }
 
+    [Fact]
+    public void A_squad_mate_standing_in_the_way_never_blocks_the_player_walking_through()
+    {
+        using var rig = AllyRig.Arena();
+        var start = rig.Hostiles.PlayerAt;
+        rig.PlaceAlly(start + rig.Hostiles.Forward * 2.5f, -rig.Hostiles.Forward);
+        rig.Mission.Stick(0f, 1f);
+        rig.Seconds(2.5f);
+        rig.Mission.Stick(0f, 0f);
+        float gone = Vector3.Dot(rig.Hostiles.PlayerAt - start, rig.Hostiles.Forward);
+        Assert.True(gone > 4f, $"the player got {gone:0.0} m past a squad-mate 2.5 m ahead");
+    }
+
     [Theory]
     [InlineData(8f, 4f, 6, 9, 0.5f, 1f)]
     [InlineData(15f, 2f, 3, 6, 1f, 1.5f)]
