@@ -212,6 +212,7 @@ internal sealed partial class MapBuild
                         wall.Tag = "Wall";
                         wall.Layer = Layer("Wall");
                         wall.AddComponent<BoxCollider>().Size = max - min;
+                        wall.AddComponent<BreakableWall>();
                         wall.AddComponent<NetViewDestroy>();
                         Render(wall, $"breakable {type.Material} {max - min}", b => b.AddBox(Vector3.Zero, max - min, type.Material, BoxFaces.Top | BoxFaces.Sides));
                         break;
@@ -265,6 +266,10 @@ internal sealed partial class MapBuild
         hinge.UseLimits = true;
         hinge.MinAngle = -100f;
         hinge.MaxAngle = 100f;
+        // A door charge blows the leaf into loose pieces.
+        var breach = door.AddComponent<Fracturable>();
+        breach.Pieces = 6;
+        breach.PieceLayer = Breachline.Game.Common.Layers.Debris;
     }
 
     // ---- single-cell cover: crates, desks, racks, barrels and pillars ----
