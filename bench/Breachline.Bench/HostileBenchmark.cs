@@ -67,6 +67,8 @@ public sealed class HostileBenchmark : IBenchmark
         var player = context.LocalPlayer!;
         var avatar = player.GetComponent<PlayerGFX>()!;
         foreach (var placed in engine.FindObjectsOfType<EnemyAI>()) engine.Destroy(placed.GameObject);
+        // The squad-mate would fight the hostiles; its own cost is measured apart.
+        context.Ally?.GameObject.SetActive(false);
         var all = new List<EnemyAI>();
         if (hostiles)
         {

@@ -35,7 +35,7 @@ internal sealed class MissionRig : IDisposable
     /// <paramref name="startLevel"/> starts the level and waits until the gun is drawn. <paramref name="profile"/>
     /// may set the profile (class, gun, difficulty…) before the mission scene loads.
     /// </summary>
-    public static MissionRig Create(int map = NoMap, bool startLevel = false, int seed = 1, Action<Profile>? profile = null)
+    public static MissionRig Create(int map = NoMap, bool startLevel = false, int seed = 1, Action<Profile>? profile = null, bool squadMate = false)
     {
         var engine = GameSetup.CreateEngine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), ThrowExceptions = true, Seed = seed });
         var rig = new MissionRig(engine);
@@ -46,6 +46,8 @@ internal sealed class MissionRig : IDisposable
             profile?.Invoke(Profile.Of(engine));
             engine.Scenes.LoadSceneNow(PlayRequest.MissionScene);
             rig.Until(() => rig.Context is { LocalPlayer: not null, Manager: not null } && (Manager.MapSceneOf(map) is null || rig.Level is not null));
+            // The offline squad-mate joins at the level start only when asked, so it fights nothing a test relies on.
+            if (!squadMate) rig.Manager.AllyObject = null;
             if (startLevel) rig.StartLevel();
             return rig;
         }

@@ -34,7 +34,7 @@ public sealed partial class Player
         Knife();
         ReviveStep();
         UseGadgets();
-        // The command box and the squad commands run here once they land.
+        SquadStep();
         UpdateDrag();
     }
 

@@ -1,3 +1,4 @@
+using Breachline.Game.Allies;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Sensing;
 using Breachline.Platform;
@@ -46,7 +47,7 @@ public sealed partial class Player
         {
             if (!go.Exists()) continue;
             go.GetComponentInParent<PlayerGFX>()?.GetRevived();
-            // The downed squad-mate's revive (AllyAI.Revive) is called here once the squad-mate lands.
+            go.GetComponentInParent<AllyAI>()?.Revive();
         }
     }
 }

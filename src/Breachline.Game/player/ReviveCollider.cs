@@ -36,9 +36,9 @@ public sealed class ReviveCollider : Behaviour
             HasRevived = true;
         }
         ally ??= first.GetComponentInParent<AllyAI>(includeInactive: true);
-        if (ally is not null)
+        if (ally is { Downed: true })
         {
-            // The squad-mate's revive (AllyAI.Revive) is called here once the squad-mate lands.
+            ally.Revive();
             HasRevived = true;
         }
     }

@@ -343,6 +343,7 @@ public sealed partial class Manager : Behaviour
         {
             var spawn = spawns[Random.Range(0, spawns.Count)];
             player.PlaceAt(spawn.Position + Axes.Up, spawn.Rotation);
+            if (!IsPvP) SpawnAlly(spawn.GameObject);
         }
         PlayerOnLevel = true;
         SetFog();

@@ -1,3 +1,4 @@
+using Breachline.Game.Allies;
 using Breachline.Game.Common;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
@@ -38,6 +39,9 @@ public sealed class MissionContext
 
     /// <summary>The weapon HUD's sight dots.</summary>
     public CanvasHolder? Canvas { get => _slots.Get<CanvasHolder>(); set => _slots.Set(value); }
+
+    /// <summary>The offline squad-mate, while its object is active.</summary>
+    public AllyAI? Ally { get => _slots.Get<AllyAI>(); set => _slots.Set(value); }
 
     public NetViewObjectManager? ObjectManager { get => _slots.Get<NetViewObjectManager>(); set => _slots.Set(value); }
 }

@@ -19,9 +19,10 @@ internal sealed class HostileRig : IDisposable
     public Engine Engine => Mission.Engine;
     public PlayerGFX Avatar => Mission.Player.GetComponent<PlayerGFX>()!;
 
-    public static HostileRig Create(int map = 0, int seed = 1)
+    /// <summary>The offline squad-mate joins only with <paramref name="squadMate"/>.</summary>
+    public static HostileRig Create(int map = 0, int seed = 1, bool squadMate = false)
     {
-        var mission = MissionRig.Create(map, startLevel: true, seed: seed);
+        var mission = MissionRig.Create(map, startLevel: true, seed: seed, squadMate: squadMate);
         var rig = new HostileRig(mission);
         foreach (var ai in mission.Engine.FindObjectsOfType<EnemyAI>()) mission.Engine.Destroy(ai.GameObject);
         mission.Player.difficulty = 1;
@@ -33,9 +34,9 @@ internal sealed class HostileRig : IDisposable
     /// The Desert's landing zone, east of the aircraft: the player stands at column 40 on the edge between rows
     /// 45 and 46 facing east, with open ground for some 25 m ahead.
     /// </summary>
-    public static HostileRig Arena(int seed = 1)
+    public static HostileRig Arena(int seed = 1, bool squadMate = false)
     {
-        var rig = Create(0, seed);
+        var rig = Create(0, seed, squadMate);
         rig.Mission.Player.PlaceAt(rig.Cell(40, 45.5f) + Vector3.UnitY, Rotation.Euler(0f, 90f, 0f));
         rig.Mission.Seconds(0.5f);
         return rig;

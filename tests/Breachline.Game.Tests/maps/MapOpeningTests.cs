@@ -22,6 +22,8 @@ public class MapOpeningTests
         // These are tests of the openings and the extraction: the map's hostiles are taken away so that
         // nobody is downed while the aircraft comes and goes.
         foreach (var hostile in e.FindObjectsOfType<Breachline.Game.Hostiles.EnemyAI>()) e.Destroy(hostile.GameObject);
+        // The squad-mate goes too: its kills of later arrivals would add to the mission's pay.
+        m.AllyObject?.SetActive(false);
         return (h, m);
     }
 

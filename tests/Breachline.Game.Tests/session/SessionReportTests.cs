@@ -61,9 +61,10 @@ public class SessionReportTests
         var hostiles = after.Hostiles;
         for (int i = 0; i < 3; i++) engine.CreateObject($"Hostile {i}").AddComponent<EnemyHealth>();
         engine.FindObjectsOfType<EnemyHealth>()[0].GetDamage(500f);
-        var mate = engine.CreateObject("Squad-mate");
+        // The mission scene's own squad-mate, or a stand-in where the rig has none.
+        var mate = engine.FindObjectOfType<AllyAI>(includeInactive: true)?.GameObject ?? engine.CreateObject("Squad-mate");
+        if (mate.GetComponent<AllyAI>() is null) mate.AddComponent<AllyAI>();
         mate.Transform.Position = new Vector3(1, 2, 3);
-        mate.AddComponent<AllyAI>();
         mate.SetActive(false);
         var counted = SessionReport.Of(engine, log);
         Assert.Equal(new SessionReport.HostileCount(hostiles.Alive + 2, hostiles.Dead + 1), counted.Hostiles);
