@@ -34,6 +34,9 @@ public sealed partial class AllyAI
 
     private Vector3 Chest => Transform.Position + new Vector3(0f, 1.3f, 0f);
 
+    /// <summary>Just above a hostile's feet: a line ending on the floor it stands on would count the floor as in the way.</summary>
+    private static Vector3 Footing(EnemyAI enemy) => enemy.Transform.Position + new Vector3(0f, 0.2f, 0f);
+
     /// <summary>Every 0.5 s: drops a target out of sight, then takes the farthest visible hostile in the view box.</summary>
     public void EnemySeeCheck()
     {
@@ -46,7 +49,7 @@ public sealed partial class AllyAI
         }
         if (currentEnemy is { } target)
         {
-            if (!Physics.Linecast(Chest, target.Transform.Position, SightMask)) return;
+            if (!Physics.Linecast(Chest, Footing(target), SightMask)) return;
             InCombat = false;
             currentEnemy = null;
         }
@@ -61,7 +64,7 @@ public sealed partial class AllyAI
             var c = _seen[i];
             if (c.GetComponentInParent<EnemyAI>() is not { IsDead: false } enemy) continue;
             if (Physics.Linecast(from, c.Transform.Position + new Vector3(0f, 1.5f, 0f), SightMask)) continue;
-            if (Physics.Linecast(Chest, enemy.Transform.Position, SightMask)) continue;
+            if (Physics.Linecast(Chest, Footing(enemy), SightMask)) continue;
             currentEnemy = enemy;
             InCombat = true;
             shoottimer = 1f;

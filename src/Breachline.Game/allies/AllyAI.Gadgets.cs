@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
 using Breachline.Platform;
 
 namespace Breachline.Game.Allies;
@@ -72,13 +73,10 @@ public sealed partial class AllyAI
         BreachPlaced = currentBreach is not null;
     }
 
-    /// <summary>Detonates the placed charge through its charge behaviour's own "Explode".</summary>
+    /// <summary>Detonates the placed charge.</summary>
     public void ExplodeBreach()
     {
-        // The charge's behaviour lives with the gadgets; it is reached by name so the squad-mate need not depend on it.
-        if (currentBreach is { } charge && charge.Exists())
-            foreach (var b in charge.GetComponents<Behaviour>())
-                if (b.GetType().Name == "BreachCharge" && b.GetType().GetMethod("Explode", Type.EmptyTypes) is { } explode) { explode.Invoke(b, null); break; }
+        if (currentBreach is { } charge && charge.Exists()) charge.GetComponent<IDetonatable>()?.Explode();
         BreachPlaced = false;
         currentBreach = null;
     }

@@ -94,7 +94,7 @@ public sealed class SoundCamshakeRadius : Behaviour
             }
             if (c.GetComponentInParent<AllyAI>() is { } ally && (object)ally is IHitReceiver squadMate)
             {
-                var head = ((object)ally as IHeadPoint)?.head?.Position ?? ally.Transform.Position;
+                var head = ally.head?.Transform.Position ?? ally.Transform.Position;
                 if (throughwall || !Physics.Linecast(eye, head, opaque))
                     squadMate.ReceiveHit(new HitInfo((int)damage, ally.Transform.Position, Vector3.Zero, HitZone.Body, HitSource.Blast, SourceId, at));
             }

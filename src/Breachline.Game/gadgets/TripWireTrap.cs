@@ -181,7 +181,7 @@ public abstract class TripWireTrap : Behaviour, IHitReceiver, ITripWire
         {
             var go = _found[i].GameObject;
             go.GetComponent<Player>()?.GetFlashedUnconditionally(FlashSeconds);
-            if (FlashesSquadMate && go.GetComponent<AllyAI>() is { } ally) ((object)ally as IStunnable)?.GetFlashed((int)FlashSeconds);
+            if (FlashesSquadMate && go.GetComponent<AllyAI>() is { } ally) ally.GetFlashed((int)FlashSeconds);
         }
         Array.Clear(_found, 0, n);
     }
