@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Effects;
 using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
@@ -90,7 +91,7 @@ public sealed class BulletScript : Behaviour
         }
         if (c.CompareTag(Tags.Wall))
         {
-            // Scenery damage joins here with the destructible scenery.
+            if (c.GetComponentInParent<EasyDestruction>() is { } scenery) scenery.castDamage(SceneryDamage);
             Stop();
         }
     }
