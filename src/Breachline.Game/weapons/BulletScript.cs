@@ -67,15 +67,14 @@ public sealed class BulletScript : Behaviour
         var from = Transform.Position - forward * RayBack;
         // Players' damage volumes are triggers.
         if (!Physics.Raycast(from, forward, out var hit, RayLength, layerCollision, QueryTriggers.Collide)) return;
-
         var c = hit.Collider;
         var r = _resolver.Resolve(c, HitRules.Players | HitRules.Bullets);
         switch (r.Kind)
         {
             case HitKind.Player when !AllyBullet && !HasHitTarget:
-                // Only the device that owns the player hurts it; the squad-mate lives on the offline device alone.
-                if (r.Receiver is Players.Player { pv: { IsMine: false } }) break;
-                _resolver.Deliver(r, new HitInfo(damage, hit.Point, hit.Normal, HitZone.Body, HitSource.HostileBullet, 0, Transform.Position - forward * 2f));
+                // Another device's player is a copy here: its own device takes the hit from its copy of the bullet.
+                if (r.Receiver is not Players.Player { pv: { IsMine: false } })
+                    _resolver.Deliver(r, new HitInfo(damage, hit.Point, hit.Normal, HitZone.Body, HitSource.HostileBullet, 0, Transform.Position - forward * 2f));
                 HasHitTarget = true;
                 break;
             case HitKind.Glass:
