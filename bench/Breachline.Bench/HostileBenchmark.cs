@@ -54,7 +54,13 @@ public sealed class HostileBenchmark : IBenchmark
         var context = MissionContext.Of(engine);
         for (int i = 0; i < 1200 && context.LevelHolder is null; i++) engine.Step(1, Dt);
         context.Manager!.StartLevel();
-        for (int i = 0; i < 300; i++) engine.Step(1, Dt);
+        // The City opens with the aircraft's crash: once it is over the player is put on the first crash spawn.
+        for (int i = 0; i < 60 * 20; i++) engine.Step(1, Dt);
+        var holder = context.LevelHolder!;
+        var spawn = holder.spawnsCrash.Count > 0 ? holder.spawnsCrash[0] : holder.spawnsPlayer[0];
+        context.LocalPlayer!.PlaceAt(spawn.Position + Vector3.UnitY, spawn.Rotation);
+        for (int i = 0; i < 120; i++) engine.Step(1, Dt);
+        if (!OnSurface(engine, context.LocalPlayer)) throw new InvalidOperationException($"the player is off the map at {context.LocalPlayer.Transform.Position}");
         // One fixed step per frame, so every frame carries the same physics work.
         engine.Time.FixedDeltaTime = Dt;
 
@@ -67,8 +73,9 @@ public sealed class HostileBenchmark : IBenchmark
             var rng = new Random(3);
             string[] kinds = [Resources.Zombie, Resources.Zombie, Resources.Decay, Resources.Musk, Resources.Undergrowth];
             var centre = player.Transform.Position;
-            while (all.Count < Hostiles)
+            for (int tries = 0; all.Count < Hostiles; tries++)
             {
+                if (tries > 10_000) throw new InvalidOperationException($"no room for the hostiles around the player at {centre}: {engine.Navigation.SamplePosition(centre, 2f, out var near)} {near.Position}");
                 float angle = (float)(rng.NextDouble() * Math.PI * 2), r = 4f + (float)rng.NextDouble() * 18f;
                 var at = centre + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
                 if (!engine.Navigation.SamplePosition(at, 1f, out var hit)) continue;
@@ -110,6 +117,9 @@ public sealed class HostileBenchmark : IBenchmark
         return new Result(ms / Frames, quietBytes / (double)Math.Max(1, Frames - strikeFrames),
             strikes == 0 ? 0 : strikeBytes / (double)strikes, strikes, maxPaths, chasing);
     }
+
+    private static bool OnSurface(Engine engine, Breachline.Game.Players.Player player) =>
+        engine.Navigation.IsBuilt && engine.Navigation.SamplePosition(player.Transform.Position, 2f, out _);
 
     /// <summary>A frame of the mission; the player is kept standing so the strikes go on.</summary>
     private static void Frame(Engine engine, Breachline.Game.Players.Player player)

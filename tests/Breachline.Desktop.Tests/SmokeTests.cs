@@ -113,6 +113,81 @@ public class SmokeTests
         Assert.Equal(File.ReadAllText(report), File.ReadAllText(replayed));
     }
 
+    public static readonly TheoryData<int, string> GadgetClasses = new()
+    {
+        // operator class, what the first ability throws and the second turns on
+        { 3, "ammo bag, then adrenaline" },
+        { 4, "flashbang, then the riot shield" },
+        { 5, "EMP, then thermal vision" },
+    };
+
+    [Theory, MemberData(nameof(GadgetClasses))]
+    public void A_scripted_class_throws_its_first_gadget_and_turns_on_its_second_in_the_window(int operatorClass, string gadgets)
+    {
+        var dir = NewFolder();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""
+            { "int": { "CurrentClass": {{operatorClass}}, "CurrentLevelIndex": 0 }, "string": { "ClassUnlocked": ",0,{{operatorClass}}," } }
+            """);
+        string script = Path.Combine(dir, "gadgets.txt"), report = Path.Combine(dir, "report.json");
+        File.WriteAllText(script, """
+            # start the level, pick up the first ability's throwable, throw it, then use the second ability
+            3.0 key down L
+            3.1 key up L
+            8.0 key down Alpha1
+            8.1 key up Alpha1
+            9.0 button down Fire1
+            9.1 button up Fire1
+            11.0 key down Alpha2
+            11.1 key up Alpha2
+            """);
+        var png = Png.Read(RunShellIn(dir, "--play", "offline", "--map", "0", "--frames", "780", "--input-script", script, "--report", report));
+
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+        var amounts = r.Player!.Gadgets;
+        int thermalish = 0, samples = 0;
+        for (int y = 0; y < Height; y += 9)
+            for (int x = 0; x < Width; x += 9, samples++)
+                if (png[x, y] is var c && c.G < c.R / 2) thermalish++;
+        if (operatorClass == 3)
+        {
+            Assert.Equal((1f, 1f, 150), (amounts["ammoBag_amount"], amounts["AdrenalineHealth_Amount"], r.Player.Health));
+        }
+        else if (operatorClass == 4)
+        {
+            Assert.Equal((1f, 100f), (amounts["FlashAmount"], amounts["ShieldHp"]));
+            // The raised shield covers the middle of the view: dark plate, and its window above the crosshair.
+            var plate = png[Width / 2, Height * 2 / 3];
+            Assert.True(plate.R < 60 && plate.G < 60 && plate.B < 70, $"{gadgets}: no shield in the middle, found {plate}");
+            Assert.True(thermalish < samples / 10, $"{gadgets}: the view is tinted");
+        }
+        else
+        {
+            Assert.Equal(1f, amounts["EMPAmount"]);
+            Assert.InRange(amounts["ThermalVisionAmount"], 25f, 29.9f);
+            Assert.True(thermalish > samples / 2, $"{gadgets}: the view is not thermal ({thermalish} of {samples} samples)");
+        }
+    }
+
+    [Fact]
+    public void Walking_from_the_spawn_through_the_barbed_wire_on_the_approach_hurts()
+    {
+        var dir = NewFolder();
+        string script = Path.Combine(dir, "wire.txt"), report = Path.Combine(dir, "report.json");
+        File.WriteAllText(script, """
+            # walk north from the spawn into the wire 6 m ahead and stay in it
+            3.0 key down L
+            3.1 key up L
+            6.5 axis Vertical 1
+            8.2 axis Vertical 0.4
+            10.5 axis Vertical 0
+            """);
+        RunShellIn(dir, "--play", "offline", "--map", "0", "--frames", "720", "--input-script", script, "--report", report);
+        var r = SessionReport.FromJson(File.ReadAllText(report));
+        Assert.Equal(new SessionReport.LogCount(0, 0), r.Log);
+        Assert.InRange(r.Player!.Health, 90, 98);
+    }
+
     [Fact]
     public void The_menu_driven_by_mouse_taps_watches_an_advert_buys_a_gun_and_a_sight_changes_a_setting_moves_a_hud_control_and_starts_a_mission()
     {

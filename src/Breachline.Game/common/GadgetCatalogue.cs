@@ -40,14 +40,14 @@ public static class GadgetCatalogue
 
     public static readonly IReadOnlyList<GadgetRow> Rows =
     [
-        new(Gadget.Grenade, "Grenade", "GrenadeAmount", "Grenade_Key", "Grenade_Amount", "Grenade", TemplateFolder + "Grenade", "UseThrowable", 0, 0, "手雷 x", true, KeyCode.Alpha2),
-        new(Gadget.Flashbang, "Flashbang", "FlashAmount", "Flashbang_Key", "Flashbang_Amount", "Flashbang", TemplateFolder + "Flashbang", "UseThrowable", 1, 1, "闪光弹 x", true, KeyCode.Alpha5),
-        new(Gadget.EMP, "EMP", "EMPAmount", "EMP_Key", "EMP_Amount", "EMP", TemplateFolder + "EMP", "UseThrowable", 2, 2, "EMP x", true, KeyCode.T),
+        new(Gadget.Grenade, "Grenade", "GrenadeAmount", "Grenade_Key", "Grenade_Amount", "Grenade", TemplateFolder + "GrenadeThrowable", "UseThrowable", 0, 0, "手雷 x", true, KeyCode.Alpha2),
+        new(Gadget.Flashbang, "Flashbang", "FlashAmount", "Flashbang_Key", "Flashbang_Amount", "Flashbang", TemplateFolder + "FlashbangThrowable", "UseThrowable", 1, 1, "闪光弹 x", true, KeyCode.Alpha5),
+        new(Gadget.EMP, "EMP", "EMPAmount", "EMP_Key", "EMP_Amount", "EMP", TemplateFolder + "EMPThrowable", "UseThrowable", 2, 2, "EMP x", true, KeyCode.T),
         new(Gadget.Drone, "Drone", "DroneAmount", "Drone_Key", "Drone_Amount", "Drone", TemplateFolder + "Drone", "UseDrone", 3, 3, "Drone x", true, KeyCode.Alpha3),
         new(Gadget.Minicam, "Minicam", "MinicamAmount", "MiniCam_Key", "Minicam_Amount", "Minicam", TemplateFolder + "Minicam", "UseMinicam", 4, 4, "Minicam x", true, KeyCode.Alpha4),
-        new(Gadget.BreachCharge, "Breach Charge", "Breach_Amount", "Breach_Key", "BreachCharge_Amount", "BreachCharge", TemplateFolder + "BreachCharge", "UseBreachCharge", 5, 5, "Breach Charge x", true, KeyCode.Alpha1),
-        new(Gadget.WallBreachCharge, "Wall Charge", "WallBreach_Amount", "WallBreach_Key", "WallBreachCharge_Amount", "WallBreachCharge", TemplateFolder + "WallBreachCharge", "UseWallCharge", 8, 6, "Wall Charge x", true, KeyCode.Alpha6),
-        new(Gadget.NoiseMaker, "Noise Maker", "NoiseMakerAmount", "NoiseMaker_Key", "GasGrenade_Amount", "Noisemaker", TemplateFolder + "NoiseMaker", "UseThrowable", 6, 11, "Tear Gas x", true, KeyCode.N),
+        new(Gadget.BreachCharge, "Breach Charge", "Breach_Amount", "Breach_Key", "BreachCharge_Amount", "BreachCharge", TemplateFolder + "BreachChargePrefab", "UseBreachCharge", 5, 5, "Breach Charge x", true, KeyCode.Alpha1),
+        new(Gadget.WallBreachCharge, "Wall Charge", "WallBreach_Amount", "WallBreach_Key", "WallBreachCharge_Amount", "WallBreachCharge", TemplateFolder + "WallBreachChargePrefab", "UseWallCharge", 8, 6, "Wall Charge x", true, KeyCode.Alpha6),
+        new(Gadget.NoiseMaker, "Noise Maker", "NoiseMakerAmount", "NoiseMaker_Key", "GasGrenade_Amount", "Noisemaker", TemplateFolder + "NoiseMakerThrowable", "UseThrowable", 6, 11, "Tear Gas x", true, KeyCode.N),
         new(Gadget.AdrenalineHealth, "Adrenaline", "AdrenalineHealth_Amount", "AdrenalineHealth_Key", "AdrenalineHealth_Amount", "AdrenalineHealth", null, "UseAdrenaline", 7, 7, "Adrenaline x", true, KeyCode.Alpha7),
         new(Gadget.RiotShield, "Riot Shield", "ShieldHp", "RiotShield_Key", "RiotShieldHP", "RiotShield", null, "UseRiotShield", 9, 8, "Riot Shield", false, KeyCode.Alpha8),
         new(Gadget.ThermalVision, "Thermal Vision", "ThermalVisionAmount", "ThermalVision_Key", "ThermalVisionAmount", "ThermalVision", null, "UseThermalVision", 10, 9, "Thermal Vision", false, KeyCode.Alpha9),

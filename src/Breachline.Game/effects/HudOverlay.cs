@@ -11,6 +11,9 @@ public sealed class HudOverlay : Behaviour
     public Animator? animator;
     public Image? flash, hitmarker, damage, death, thermal, black;
 
+    /// <summary>The slow-motion adrenaline's screen, shown and hidden by the player.</summary>
+    public GameObject? slowmo;
+
     private float _flash;
 
     protected override void Awake() => animator ??= GetComponent<Animator>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Breachline.Game.Gadgets;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
@@ -71,6 +72,9 @@ internal sealed partial class MapBuild
                     break;
                 case PointPlacement point:
                     Create(point.Name, Group("Points"), PointAt(point, point.Point), MapPose.Facing(point.Point.Facing));
+                    break;
+                case GroupPlacement g:
+                    Create(g.Name, Group("Groups"), PointAt(g, g.Point), MapPose.Facing(g.Point.Facing)).SetActive(g.Active);
                     break;
                 case VolumePlacement v:
                     var (min, max) = CellBlock(v.Col0, v.Row0, v.Col1, v.Row1, v.Y0, v.Y1);
@@ -168,6 +172,7 @@ internal sealed partial class MapBuild
             var body = go.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = 4f;
+            go.AddComponent<Props>();
         }
         if (p.Role is ModelRole.Extraction or ModelRole.Intro)
         {

@@ -438,5 +438,6 @@ internal sealed partial class MapBuild
     }
 
     private void OutOfBounds(Vector3 min, Vector3 max) =>
-        Solid("Volumes", "OutOfBounds", (min + max) * 0.5f, max - min, Quaternion.Identity, GameObject.Untagged, "Trigger", trigger: true);
+        Solid("Volumes", "OutOfBounds", (min + max) * 0.5f, max - min, Quaternion.Identity, GameObject.Untagged, "Trigger", trigger: true)
+            .AddComponent<Session.OutOfBoundsVolume>();
 }

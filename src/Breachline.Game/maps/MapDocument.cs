@@ -141,6 +141,8 @@ public sealed record LampPlacement(SourceLine At, LightGroup Group, MapPoint Poi
 public sealed record SkyPlacement(SourceLine At, LightGroup Group, Color Top, Color Horizon) : Placement(At);
 public sealed record RoomLabel(SourceLine At, string Name, MapPoint Point) : Placement(At);
 public sealed record PointPlacement(SourceLine At, string Name, MapPoint Point) : Placement(At);
+/// <summary>An empty object under <c>Groups</c> that placed templates may be filed under; an inactive one waits for a level event to show it.</summary>
+public sealed record GroupPlacement(SourceLine At, string Name, MapPoint Point, bool Active) : Placement(At);
 
 /// <summary>A trigger box over a grid rectangle (corner cells inclusive) between two heights.</summary>
 public sealed record VolumePlacement(SourceLine At, string Name, int Col0, int Row0, int Col1, int Row1, float Y0, float Y1) : Placement(At);

@@ -484,10 +484,11 @@ public static class MapParser
                     line.NamedColor("horizon") ?? throw line.Error(line.EndColumn, "a sky needs horizon=#RRGGBB")),
                 "room" => new RoomLabel(line.At, line.Word(1, "the room's name").Text, ReadPoint(line, 2, "room NAME at COL ROW")),
                 "point" => new PointPlacement(line.At, line.Word(1, "the point's name").Text, ReadPoint(line, 2, "point NAME at COL ROW")),
+                "group" => new GroupPlacement(line.At, line.Word(1, "the group's name").Text, ReadPoint(line, 2, "group NAME at COL ROW"), line.NamedBool("active") ?? true),
                 "volume" => ReadVolume(line),
                 "template" => ReadTemplate(line),
                 _ => throw line.Error(verb.Column,
-                    $"unknown object '{verb.Text}'; objects are spawn, objective, prop, extraction, arrival, wreck, sun, lamp, sky, room, point, volume and template"),
+                    $"unknown object '{verb.Text}'; objects are spawn, objective, prop, extraction, arrival, wreck, sun, lamp, sky, room, point, group, volume and template"),
             };
             if (verb.Text is "sky") line.ExpectWords(2, "sky day|night top=#RRGGBB horizon=#RRGGBB");
             line.CheckAllRead($"'{verb.Text}'");
@@ -586,6 +587,7 @@ public static class MapParser
                     LampPlacement l => l.Point,
                     RoomLabel r => r.Point,
                     PointPlacement q => q.Point,
+                    GroupPlacement g => g.Point,
                     TemplatePlacement t => t.Point,
                     _ => (MapPoint?)null,
                 };

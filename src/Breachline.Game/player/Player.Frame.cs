@@ -28,11 +28,11 @@ public sealed partial class Player
         Sprint();
         Lean();
         WeaponSwitch();
-        // The rope and grappling hook and the knife come here as their duties land.
+        // The rope and grappling hook run here once they land.
+        Knife();
         ReviveStep();
-        // Then, in this order, as their duties land: the riot shield, thermal vision, throwables, drone, minicam, picking up the
-        // drone or minicam, adrenaline, wall charge, breach charge and ammo bag; the command box and the
-        // squad commands.
+        UseGadgets();
+        // The command box and the squad commands run here once they land.
         UpdateDrag();
     }
 

@@ -32,8 +32,8 @@ public sealed partial class Player
 
     public void OpenNightVision()
     {
-        if (slpp is not null) slpp.Vision = VisionMode.Night;
-        else Engine.Render.PostEffects.Vision = VisionMode.Night;
+        NightVisionOn = true;
+        if (!IsUsingThermalVision) SetVision(VisionMode.Night);
         manager?.levelholder?.NightVisionOn();
     }
 }

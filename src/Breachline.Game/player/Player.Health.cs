@@ -95,7 +95,8 @@ public sealed partial class Player
         canvasAnims?.CrossFadeInFixedTime("DeathVignetteIdle", 0.5f, 3);
         LeanCamera?.CrossFadeInFixedTime("Lean", 0.5f, 0);
         GameObject.Tag = Tags.Player;
-        // The knife's periodic checks are scheduled again here once the knife lands.
+        Cancel(nameof(KnifeCheck));
+        ScheduleRepeating(nameof(KnifeCheck), 1f, 0.5f);
         playerGFX?.ReviveGFX();
         GlitchScreen = false;
         StopFlash();

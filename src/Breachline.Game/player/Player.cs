@@ -140,6 +140,7 @@ public sealed partial class Player : Behaviour
         }
         wep = GetComponentInChildren<WeaponManager>(includeInactive: true);
         wep?.SetWeapon(profile.CurrentGun, true);
+        ScheduleRepeating(nameof(KnifeCheck), 1f, 0.5f);
     }
 
     // ---- entry points other behaviours call ----

@@ -34,7 +34,7 @@ public sealed class LevelEvent : Behaviour
     public string Objective = "";
     public GameObject? objectivePosition;
 
-    /// <summary>Scripted breach: the charge appears after 1.16 s (the player's placing animation); setting it off is the charge's own.</summary>
+    /// <summary>Scripted breach: the charge appears after 1.16 s (the player's placing animation) and the master sets it off at 4 s.</summary>
     public bool IsBreachEvent;
     public GameObject? BreachCharge;
 
@@ -62,6 +62,29 @@ public sealed class LevelEvent : Behaviour
 
     /// <summary>A breach event's objective comes after this many seconds, whatever its delay says.</summary>
     public const float BreachObjectiveSeconds = 6f;
+
+    public const float BreachShowSeconds = 1.16f, BreachExplodeSeconds = 4f;
+
+    /// <summary>The charge component a breach event sets off, and its step.</summary>
+    public const string ChargeComponent = "BreachCharge", ChargeStep = "Explode";
+
+    /// <summary>The object's name in the scene editor: "Event-", the designer's name, one suffix per kind and a rule.</summary>
+    public string EditorName()
+    {
+        var name = new System.Text.StringBuilder("Event-").Append(Name);
+        if (IsSpawnEnemyEvent) name.Append("-SP");
+        if (IsTeleportPlayersEvent) name.Append("-TP");
+        if (IsObjectiveEvent) name.Append("-OBJ");
+        if (LevelHolderEvent) name.Append("-C");
+        if (IsBreachEvent) name.Append("-BR");
+        if (IsObjectAppearEvent) name.Append("-APP");
+        if (IsObjectDisappearEvent) name.Append("-DIS");
+        if (IsVtolCountdown) name.Append("-FIN");
+        return name.Append("---------------").ToString();
+    }
+
+    /// <summary>Renames the object after its values, as the scene editor does whenever they change.</summary>
+    public void OnValidate() => GameObject.Name = EditorName();
 
     protected override void Start()
     {
@@ -133,7 +156,11 @@ public sealed class LevelEvent : Behaviour
             else ScheduleNextFrame(nameof(ObjectiveEvent));   // no delay: the final text a frame later
         }
         if (LevelHolderEvent && EventName.Length > 0) levelHolder?.Send(EventName);
-        if (IsBreachEvent) Schedule(nameof(SpawnBreach), 1.16f);
+        if (IsBreachEvent)
+        {
+            Schedule(nameof(SpawnBreach), BreachShowSeconds);
+            Schedule(nameof(BreachEvent2), BreachExplodeSeconds);
+        }
         if (IsObjectAppearEvent) Object?.SetActive(true);
         if (IsObjectDisappearEvent) ObjectD?.SetActive(false);
         if (IsVtolCountdown) levelHolder?.StartVtolExtractCountdown();
@@ -156,4 +183,16 @@ public sealed class LevelEvent : Behaviour
     }
 
     public void SpawnBreach() => BreachCharge?.SetActive(true);
+
+    /// <summary>The master sets off the charge inside the breach object; its blast reaches every device on its own.</summary>
+    public void BreachEvent2()
+    {
+        if (!Engine.Net.IsMasterClient || BreachCharge is null) return;
+        foreach (var b in BreachCharge.GetComponentsInChildren<Behaviour>(includeInactive: true))
+            if (b.GetType().Name == ChargeComponent)
+            {
+                b.Send(ChargeStep);
+                return;
+            }
+    }
 }

@@ -15,6 +15,9 @@ public sealed partial class Manager
     public bool LevelComplete;
     public bool finishPvp;
 
+    // A result screen pays the profile once, however often it is reached.
+    private bool _missionPaid, _pvpPaid;
+
     // ---- result screens (scene values) ----
     public GameObject? LevelFinishScreen;
     public Text? LevelName, MissionComplete, EnemiesKilledText, PlayersSurvived, DifficultyText, MoneyEarned, Rank;
@@ -56,6 +59,8 @@ public sealed partial class Manager
     /// <summary>The co-operative result screen and its reward.</summary>
     public void MissionFinish()
     {
+        if (_missionPaid) return;
+        _missionPaid = true;
         _profile.PlayedGame = 1;
         LevelFinishScreen?.SetActive(true);
         SetText(LevelName, mapText?.Content ?? "");
@@ -101,6 +106,8 @@ public sealed partial class Manager
 
     public void FinishPvP2()
     {
+        if (_pvpPaid) return;
+        _pvpPaid = true;
         pvpFinishScreen?.SetActive(true);
         SetText(pvpEnemiesKilled, $"{EnemiesKilled}衰变中和 : {EnemiesKilled * 5} M");
         moneyEarned += EnemiesKilled * 5;

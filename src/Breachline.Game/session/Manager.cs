@@ -48,6 +48,9 @@ public sealed partial class Manager : Behaviour
     public ShowStatusWhenConnecting? ssc;
     public TouchButton? Ability1;
     public TouchButton? Ability2;
+
+    /// <summary>The HUD knife button's picture, tinted green while a trip wire is in reach.</summary>
+    public Image? knife;
     public Sprite? Grenade, Flashbang, EMP, Drone, Minicam, BreachCharge, WallBreachCharge, Noisemaker,
         AdrenalineHealth, RiotShield, ThermalVision, AmmoBag;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
-using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
 namespace Breachline.Game.Weapons;
@@ -84,7 +83,7 @@ public sealed class BulletScript : Behaviour
                 debris.IsKinematic = true;
                 break;
             case HitKind.RiotShield:
-                r.Target?.GetComponent<PlayerGFX>()?.player?.RiotShieldHit();
+                _resolver.Deliver(r, new HitInfo(damage, hit.Point, hit.Normal, HitZone.Body, HitSource.HostileBullet));
                 Stop();
                 break;
         }

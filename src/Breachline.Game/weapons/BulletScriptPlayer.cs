@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Hostiles;
 using Breachline.Platform;
 
@@ -25,6 +26,7 @@ public sealed class BulletScriptPlayer : Behaviour
     public Vector3 normal;
 
     private SimplePool? _pool;
+    private readonly Collider[] _near = new Collider[16];
 
     protected override void Awake() => _pool = GetComponentInParent<SimplePool>(includeInactive: true);
 
@@ -56,7 +58,10 @@ public sealed class BulletScriptPlayer : Behaviour
     private void Meet(RaycastHit hit, Vector3 forward)
     {
         var c = hit.Collider;
-        // Props within 1 unit get knocked back here once they exist.
+        int near = Physics.OverlapSphereNonAlloc(Transform.Position, 1f, _near, LayerMask.Everything);
+        for (int i = 0; i < near; i++)
+            if (_near[i].GetComponentInParent<Props>() is { } prop) prop.KnockBack();
+        Array.Clear(_near, 0, near);
         if (c.GetComponent<Rigidbody>() is { } body)
         {
             if (c.GameObject.Layer == Layers.Debris) body.Velocity = Axes.Up * 5f + forward * 10f;

@@ -8,7 +8,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Weapons;
 
 /// <summary>What a collider is to a shot.</summary>
-public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player, Fragments, RiotShield }
+public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player, RiotShield, Fragments }
 
 /// <summary>What a hit does to the shot: it ends there, or goes on behind the surface.</summary>
 public enum ShotEffect { Stop, Through }
@@ -28,10 +28,7 @@ public enum HitRules
     /// </summary>
     Players = 2,
 
-    /// <summary>
-    /// The tags only flying bullets react to: "Glass" (the pane above shatters; the bullet goes on), "Fragments"
-    /// (loose wall debris) and "RiotShield" (the raised shield of the <see cref="PlayerGFX"/> above; it stops the bullet).
-    /// </summary>
+    /// <summary>The tags only flying bullets react to: "Glass" (the pane above shatters; the bullet goes on) and "Fragments" (loose wall debris).</summary>
     Bullets = 4,
 }
 
@@ -57,7 +54,7 @@ internal readonly struct ResolvedHit(HitKind kind, ShotEffect effect, float pene
 
 /// <summary>
 /// The one path from a collider to whoever takes the hit, by tag, layer and parents, tested in this order:
-/// "Player" (when the rules allow; the <see cref="Player"/> before any other receiver), "Glass", "Fragments" and "RiotShield" (bullets only), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
+/// "RiotShield" and "Player" (when the rules allow; a raised shield stops the bullet; the <see cref="Player"/> before any other receiver), "Glass" and "Fragments" (bullets only), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
 /// "EnemyShield" (+30), "EnemyCollider" and "EnemyHeadCollider" (the <see cref="EnemyHealth"/> above),
 /// avatar body and head layers under a <see cref="PlayerGFX"/> (when the rules allow), "EnemyCam", "Mine"
 /// and "Minicam" (the receivers on the collider's object). Callers keep their own damage rules; one
@@ -73,6 +70,7 @@ internal sealed class HitResolver
     public ResolvedHit Resolve(Collider collider, HitRules rules = HitRules.None)
     {
         var go = collider.GameObject;
+        if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.RiotShield)) return OnObject(go, HitKind.RiotShield);
         if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.Player))
         {
             // The player itself, not its avatar on the same object (that one forwards other players' shots).
@@ -88,11 +86,6 @@ internal sealed class HitResolver
                 return new ResolvedHit(HitKind.Glass, ShotEffect.Through, 0f, HitZone.Body, null, pane?.GameObject ?? go, pane);
             }
             if (go.CompareTag(Tags.Fragments)) return new ResolvedHit(HitKind.Fragments, ShotEffect.Through, 0f, HitZone.Body, null, go, null);
-            if (go.CompareTag(Tags.RiotShield))
-            {
-                var behind = collider.GetComponentInParent<PlayerGFX>();
-                return new ResolvedHit(HitKind.RiotShield, ShotEffect.Stop, 0f, HitZone.Body, null, behind?.GameObject ?? go, null);
-            }
         }
         if (go.CompareTag(Tags.Wall) || go.CompareTag(Tags.UnPenetrable))
         {

@@ -156,13 +156,16 @@ public class MapContentTests
         Assert.True(windows >= 8, $"{windows} windows");
     }
 
+    /// <summary>The event at the heart of each co-op map's story: the place the squad fights its way into.</summary>
+    private static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby" };
+
     [Theory]
     [MemberData(nameof(CoopMaps))]
     public void TheObjectiveCanBeReachedByTwoRoutesThatShareNoDoorOrRoom(string name)
     {
         var m = LoadedMap.Get(name);
         var starts = m.StartSpawns().Select(s => m.CellOf(s.Position)).ToList();
-        var goal = m.CellOf(m.Holder!.firstObjectiveMarker!.Transform.Position - new Vector3(0f, 1.5f, 0f));
+        var goal = m.CellOf(m.Holder!.Transform.Find("Placed/" + CentralObjective[name])!.Position + new Vector3(0f, 0.2f, 0f));
         int goalRegion = m.Walk.RegionOf(goal);
         var startRegions = starts.Select(m.Walk.RegionOf).ToHashSet();
         Assert.DoesNotContain(goalRegion, startRegions);

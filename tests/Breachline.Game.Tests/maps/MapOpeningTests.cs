@@ -121,7 +121,7 @@ public class MapOpeningTests
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(2, false)]
-    public void Reaching_the_first_objective_calls_the_extraction_aircraft_whose_countdown_ends_the_mission(int map, bool toTheEnd)
+    public void Reaching_the_last_objective_calls_the_extraction_aircraft_whose_countdown_ends_the_mission(int map, bool toTheEnd)
     {
         var (h, m) = Mission(map);
         using var _ = h;
@@ -130,9 +130,9 @@ public class MapOpeningTests
         h.Step(2 + (map == 2 ? 15 * 60 : 0));   // the city's squad comes to after the crash
         Assert.False(holder.Vtol!.ActiveSelf);
 
-        m.player!.PlaceAt(holder.firstObjectiveMarker!.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        var reached = holder.Transform.Find("Placed/Extraction")!.GetComponent<LevelEvent>()!;
+        m.player!.PlaceAt(reached.Transform.Position + Vector3.UnitY, Quaternion.Identity);
         h.Until(() => holder.Vtol.ActiveSelf, seconds: 3);
-        var reached = holder.Transform.Find("Placed/ObjectiveReached")!.GetComponent<LevelEvent>()!;
         Assert.True(reached.EventTriggered);
         h.Until(() => objective.ObjectiveText!.Content == LevelHolder.ExtractionText + 50, seconds: 3);
         Assert.Equal(holder.VtolPos!.Position, objective.CurObjective!.Transform.Position);
@@ -141,7 +141,7 @@ public class MapOpeningTests
         int before = holder.countdown;
         m.player.PlaceAt(holder.spawnsPlayer[0].Position + Vector3.UnitY, Quaternion.Identity);
         h.Step(10);
-        m.player.PlaceAt(holder.firstObjectiveMarker.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        m.player.PlaceAt(reached.Transform.Position + Vector3.UnitY, Quaternion.Identity);
         h.Step(110);   // two seconds in all
         Assert.InRange(holder.countdown, before - 3, before - 1);
         // Aboard the aircraft the player counts as boarded, once.
@@ -160,7 +160,7 @@ public class MapOpeningTests
     }
 
     [Fact]
-    public void One_player_reaching_the_objective_calls_the_extraction_on_every_device()
+    public void One_player_reaching_the_last_objective_calls_the_extraction_on_every_device()
     {
         using var h = new SessionHarness();
         var host = h.Play(PlayButton.CreateRoom, "3131", map: 0);
@@ -175,7 +175,7 @@ public class MapOpeningTests
         h.Until(() => hm.PlayerOnLevel && gm.PlayerOnLevel);
 
         var mine = OwnPlayer(guest);
-        mine.PlaceAt(gm.levelholder!.firstObjectiveMarker!.Transform.Position - Vector3.UnitY * 0.5f, Quaternion.Identity);
+        mine.PlaceAt(gm.levelholder!.Transform.Find("Placed/Extraction")!.Position + Vector3.UnitY, Quaternion.Identity);
         h.Until(() => hm.levelholder!.Vtol!.ActiveSelf && gm.levelholder.Vtol!.ActiveSelf, seconds: 5);
         h.Until(() => hm.levelholder!.objective!.ObjectiveText!.Content == LevelHolder.ExtractionText + 50, seconds: 3);
         Assert.Equal(0, host.Net.DroppedMessages + guest.Net.DroppedMessages);

@@ -98,6 +98,8 @@ public class MapParserTests
         { Room + "\n[objects]\nprop tank at 1 1", "maps/Fixture.map:8:6:", "unknown model 'tank'" },
         { Room + "\n[objects]\nroom \"Hall at 1 1", "maps/Fixture.map:8:6:", "unclosed quote" },
         { Room + "\n[objects]\nspawn player at 9 1", "maps/Fixture.map:8:", "lies outside the 5×4 grid" },
+        { Room + "\n[objects]\ngroup Squad at 1 1 active=later", "maps/Fixture.map:8:", "active" },
+        { Room + "\n[objects]\ngroup Squad 1 1", "maps/Fixture.map:8:16:", "expected 'at COL ROW'" },
         { Room + "\n[objects]\ntemplate Hazards/Mine at 1 1 Mine.Damage=lots", "maps/Fixture.map:8:42:", "is not a JSON value" },
         { Room + "\n[objects]\ntemplate ../secret at 1 1", "maps/Fixture.map:8:10:", "is not a template path" },
         { "type coop", "maps/Fixture.map:1:", "needs at least [storey 0]" },

@@ -66,7 +66,9 @@ public class MissionStartTests
         var again = SessionHarness.ManagerOf(e);
         Assert.False(Overlay(e));
         Assert.Equal(1, e.Scenes.ActiveScene.BuildIndex);
-        Assert.Equal("Office", again.levelholder!.GameObject.Name);
+        // Quick play makes a room of its own with a map drawn at random; the other modes keep the chosen one.
+        string map = button == PlayButton.QuickPlay ? Manager.MapSceneOf(again.levelindex)! : "Office";
+        Assert.Equal(map, again.levelholder!.GameObject.Name);
         Assert.False(again.gameStart);
         Assert.Single(e.FindObjectsOfType<Breachline.Game.Players.Player>());
         Assert.Equal(button == PlayButton.Offline, e.Net.OfflineMode);

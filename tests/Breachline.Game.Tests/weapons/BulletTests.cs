@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
+using Breachline.Game.Players;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
 
@@ -97,6 +98,9 @@ public class BulletTests
         using var r = new Range();
         var shield = r.Box(Tags.RiotShield, "Default", 2f, parent: r.Rig.Player.GameObject);
         shield.Transform.Position = r.Muzzle + Axes.Forward * 2f;
+        shield.AddComponent<RiotShield>();
+        r.Rig.Player.ShieldHp = 50f;
+        r.Rig.Player.ShieldOn = true;
         float shieldHp = r.Rig.Player.ShieldHp;
         int health = r.Rig.Player.health;
 

@@ -91,7 +91,7 @@ public class GunCatalogueTests(Catalogue catalogue) : IClassFixture<Catalogue>
             Assert.True(g.FireRate is > 0.03f and < 1.5f && g.MagazineSize >= 5f && g.magazines >= 2 && g.GunDamage > 0f, $"{name}: values");
             Assert.True(g.ADSpos.Z > 0f && g.posLow != g.posHigh && g.ADStime > 0f, $"{name}: poses");
             Assert.NotNull(g.BloodImpact);
-            Assert.NotNull(g.GetComponent<Gadgets.SoundCamshakeRadius>());   // a shot's noise reaches the hostiles through it
+            Assert.NotNull(g.GetComponent<Breachline.Game.Gadgets.SoundCamshakeRadius>());   // a shot's noise reaches the hostiles through it
             Assert.True(g.ReloadSound.Length > 0 && g.ReloadNoAmmoLeftSound.Length > 0, $"{name}: reload sounds");
             Assert.False(g.enemylayer.Contains(Engine.Layers.NameToLayer("Player")) || g.enemylayer.Contains(Layers.DownedDamage), $"{name}: never hits its own player");
         }

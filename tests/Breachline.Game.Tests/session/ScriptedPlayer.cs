@@ -1,0 +1,190 @@
+using System.Numerics;
+using Breachline.Game.Hostiles;
+using Breachline.Game.Session;
+using Breachline.Platform;
+
+namespace Breachline.Game.Tests.Session;
+
+/// <summary>
+/// A test player that plays a co-op mission by following the objective marker: it walks the navigation path to
+/// wherever the marker stands (re-planning when the marker moves or the walk stalls), waits while the marker is
+/// hidden, and stops to shoot any living hostile it can see. It records every objective text it is shown.
+/// </summary>
+internal sealed class ScriptedPlayer(MissionRig rig)
+{
+    public const float SightRange = 25f, EyeHeight = 0.6f;
+
+    private NavPath _path = new();
+    private Vector3? _goal;
+    private int _corner;
+    private Vector3 _lastProgressAt;
+    private float _stalled;
+
+    /// <summary>The objective texts in the order they appeared, each change once.</summary>
+    public List<string> Texts { get; } = new();
+
+    public int ShotsHeld { get; private set; }
+
+    private ObjectiveManager Objective => rig.Context.Objective!;
+
+    /// <summary>Plays until <paramref name="done"/> holds or <paramref name="seconds"/> of game time pass; true when it held.</summary>
+    public bool PlayUntil(Func<bool> done, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += MissionRig.Dt)
+        {
+            Record();
+            if (done()) return true;
+            if (!rig.Player.Downed && !ShootWhatItSees()) Walk();
+            rig.Step();
+        }
+        Record();
+        return done();
+    }
+
+    private void Record()
+    {
+        var text = Objective.ObjectiveText?.Content ?? "";
+        if (Texts.Count == 0 || Texts[^1] != text) Texts.Add(text);
+    }
+
+    private EnemyHealth? _target;
+    private float _onTarget, _targetHealth;
+    private readonly HashSet<EnemyHealth> _givenUp = new();
+
+    /// <summary>Stops for the nearest living hostile in sight and fires at it in short bursts, reloading when empty; gives up on one it cannot hurt.</summary>
+    private bool ShootWhatItSees()
+    {
+        var p = rig.Player;
+        var eye = p.Transform.Position + Vector3.UnitY * EyeHeight;
+        EnemyHealth? target = null;
+        float best = SightRange;
+        foreach (var enemy in rig.Engine.FindObjectsOfType<EnemyHealth>())
+        {
+            if (enemy.Dead || !enemy.GameObject.ActiveInHierarchy || _givenUp.Contains(enemy)) continue;
+            var at = enemy.Transform.Position + Vector3.UnitY * 1.2f;
+            float d = Vector3.Distance(eye, at);
+            if (d >= best || !InSight(eye, at, enemy)) continue;
+            (target, best) = (enemy, d);
+        }
+        var input = rig.Input;
+        input.ReleaseKey(KeyCode.R);
+        if (target is null)
+        {
+            input.ReleaseButton(TouchInput.Fire1);
+            _target = null;
+            return false;
+        }
+        rig.Stick(0f, 0f);
+        if (target != _target || target.Health < _targetHealth) (_target, _onTarget, _targetHealth) = (target, 0f, target.Health);
+        _onTarget += MissionRig.Dt;
+        if (_onTarget > 8f) _givenUp.Add(target);   // out of the gun's reach whatever the sight line says
+
+        if (rig.Gun is { currentammo: 0, Reloading: false })
+        {
+            input.ReleaseButton(TouchInput.Fire1);
+            input.PressKey(KeyCode.R);
+            return true;
+        }
+        // Bursts of a quarter second; each starts level on the target, so the recoil does not walk the aim away.
+        bool burst = _onTarget % 0.5f < 0.25f;
+        if (burst && !input.GetButton(TouchInput.Fire1))
+        {
+            _sinceTurn = 1f;
+            Face(target.Transform.Position - p.Transform.Position, always: true);
+        }
+        if (burst) input.PressButton(TouchInput.Fire1);
+        else input.ReleaseButton(TouchInput.Fire1);
+        ShotsHeld++;
+        return true;
+    }
+
+    private bool InSight(Vector3 eye, Vector3 at, EnemyHealth enemy)
+    {
+        var dir = at - eye;
+        if (!rig.Engine.Physics.Raycast(eye, Vector3.Normalize(dir), out var hit, dir.Length())) return true;
+        return hit.Collider.GameObject.GetComponentInParent<EnemyHealth>(includeInactive: true) == enemy;
+    }
+
+    private void Walk()
+    {
+        var marker = Objective.CurObjective;
+        if (marker is null || !marker.ActiveInHierarchy)
+        {
+            rig.Stick(0f, 0f);   // the next objective is not out yet
+            return;
+        }
+        var goal = marker.Transform.Position;
+        var feet = Feet();
+        if (_goal is not { } g || Vector3.Distance(g, goal) > 0.5f || _stalled > 1.5f) Plan(feet, goal);
+        while (_corner < _path.Corners.Count && Flat(_path.Corners[_corner] - feet).Length() < 0.35f) _corner++;
+        if (_corner >= _path.Corners.Count)
+        {
+            rig.Stick(0f, 0f);
+            return;
+        }
+        // Turn to the next corner and walk forward with the stick, pushing doors open as a player does.
+        var to = Flat(_path.Corners[_corner] - feet);
+        Face(to);
+        // Held up: sidestep, to alternate sides on each re-plan, round a leaf that has swung across the way.
+        rig.Stick(_stalled > 0.8f ? (_replans % 2 == 0 ? 0.8f : -0.8f) : 0f, _stalled > 0.8f ? 0.3f : 1f);
+        if (_stalled > 0.4f) ShoulderDoor(feet, Vector3.Normalize(to));
+
+        if (Vector3.Distance(feet, _lastProgressAt) > 0.5f)
+        {
+            _lastProgressAt = feet;
+            _stalled = 0f;
+        }
+        else _stalled += MissionRig.Dt;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>Held up at a closed door: shoves the nearest leaf ahead open along the walk.</summary>
+    private void ShoulderDoor(Vector3 feet, Vector3 along)
+    {
+        var doors = rig.Level?.Transform.Find("Doors");
+        if (doors is null) return;
+        Rigidbody? nearest = null;
+        float best = 2.2f;
+        foreach (var leaf in doors.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            var d = Flat(leaf.Transform.Position - feet);
+            if (d.Length() < best && Vector3.Dot(d, along) > -0.3f) (nearest, best) = (leaf, d.Length());
+        }
+        if (nearest is not null) nearest.AddForce(Vector3.Normalize(Flat(nearest.Transform.Position - feet) + along) * 40f, ForceMode.Impulse);
+    }
+
+    private float _sinceTurn;
+
+    /// <summary>Turns the body toward <paramref name="direction"/> when it is off by more than a few degrees; a turn holds the legs for a moment, so not every frame.</summary>
+    private void Face(Vector3 direction, bool always = false)
+    {
+        _sinceTurn += MissionRig.Dt;
+        var flat = Flat(direction);
+        if (flat.LengthSquared() < 1e-6f) return;
+        var forward = Flat(rig.Player.Transform.Forward);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(flat)), -1f, 1f)) * 180f / MathF.PI;
+        if (!always && (off < 6f || _sinceTurn < 0.3f)) return;
+        _sinceTurn = 0f;
+        rig.Player.rbfps?.ChangeRotation(Rotation.LookRotation(Vector3.Normalize(flat)));
+    }
+
+    private int _replans;
+
+    private void Plan(Vector3 feet, Vector3 goal)
+    {
+        if (_stalled > 1.5f) _replans++;
+        _goal = goal;
+        _corner = 0;
+        _stalled = 0f;
+        _lastProgressAt = feet;
+        var floor = rig.Engine.Navigation.SamplePosition(goal - Vector3.UnitY, 3f, out var hit) ? hit.Position : goal;
+        if (!rig.Engine.Navigation.CalculatePath(feet, floor, _path)) _path = new NavPath();
+    }
+
+    private Vector3 Feet()
+    {
+        var at = rig.Player.Transform.Position - Vector3.UnitY;
+        return rig.Engine.Navigation.SamplePosition(at, 2f, out var hit) ? hit.Position : at;
+    }
+}
