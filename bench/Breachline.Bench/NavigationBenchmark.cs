@@ -4,7 +4,10 @@ using Breachline.Platform;
 
 namespace Breachline.Bench;
 
-/// <summary>Building walkable surfaces of 100 m × 100 m maps and finding 60 m paths over them.</summary>
+/// <summary>
+/// Building walkable surfaces of 100 m × 100 m maps and finding 60 m paths over them; then the shipped
+/// maps as the game loads them, timing the longest paths found between random points of each.
+/// </summary>
 public sealed class NavigationBenchmark : IBenchmark
 {
     public string Name => "navigation";
@@ -20,6 +23,34 @@ public sealed class NavigationBenchmark : IBenchmark
         // Rooms: 10 × 10 rooms of 10 m with a doorway in most walls, and 300 props. Clutter: 2,000 boxes.
         Measure(report, "rooms", BuildRooms);
         Measure(report, "clutter", (e, rng) => PhysicsBenchmark.BuildMap(e, rng));
+        foreach (var map in ShippedMaps) MeasureShipped(report, map);
+    }
+
+    internal static readonly string[] ShippedMaps = ["Desert", "Office", "City", "DesertPvP", "OfficePvP", "WarehousePvP"];
+
+    /// <summary>A shipped map loaded as the game loads it: the longest of 200 random paths, each timed on its own.</summary>
+    private static void MeasureShipped(Report report, string map)
+    {
+        using var engine = Breachline.Game.GameSetup.CreateEngine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), Seed = 5 });
+        engine.Scenes.LoadSceneNow(map);
+        var nav = engine.Navigation;
+        var bounds = Aabb.Empty;
+        foreach (var c in engine.FindObjectsOfType<BoxCollider>()) bounds = bounds.Encapsulate(c.Transform.Position);
+        var rng = new Random(5);
+        var path = new NavPath();
+        var pairs = new List<(Vector3 From, Vector3 To, float Length)>();
+        for (int tries = 0; pairs.Count < 200 && tries < 20_000; tries++)
+        {
+            Vector3 Any() => new(Uniform(rng, bounds.Min.X, bounds.Max.X), Uniform(rng, bounds.Min.Y, bounds.Max.Y), Uniform(rng, bounds.Min.Z, bounds.Max.Z));
+            if (!nav.SamplePosition(Any(), 3f, out var a) || !nav.SamplePosition(Any(), 3f, out var b)) continue;
+            if (!nav.CalculatePath(a.Position, b.Position, path) || path.Status != NavPathStatus.Complete) continue;
+            pairs.Add((a.Position, b.Position, path.Length));
+        }
+        pairs.Sort((x, y) => y.Length.CompareTo(x.Length));
+        double worst = 0;
+        foreach (var (from, to, _) in pairs.Take(12))
+            worst = Math.Max(worst, Breachline.Bench.Measure.MedianSeconds(() => nav.CalculatePath(from, to, path), 20, 9));
+        report.Add($"{map}: longest of {pairs.Count} random paths ({pairs[0].Length:0} m), slowest of the 12 longest (median)", worst * 1e3, "ms", 1);
     }
 
     private static void Measure(Report report, string map, Action<Engine, Random> build)

@@ -29,14 +29,14 @@ public sealed class PhysicsBenchmark : IBenchmark
             var (o, d) = rays[r++ & 1023];
             if (physics.Raycast(o, d, out _, 100f, mask)) hits++;
         }, 20_000);
-        report.Add("raycast, 100 m, 2,000 static boxes (median)", ray * 1e6, "µs", 2);
+        report.Add("raycast, 100 m, 2,000 static boxes (median)", ray * 1e6, "µs", 1.5);
         report.Add("raycast allocation", Measure.BytesPerCall(() => physics.Raycast(rays[r++ & 1023].Origin, rays[r & 1023].Direction, out _, 100f, mask), 10_000), "B/call", 0);
 
         var buffer = new Collider[32];
         var centres = Enumerable.Range(0, 1024).Select(_ => new Vector3(Uniform(rng, -45f, 45f), 1f, Uniform(rng, -45f, 45f))).ToArray();
         int s = 0;
         double overlap = Measure.MedianSeconds(() => physics.OverlapSphereNonAlloc(centres[s++ & 1023], 2f, buffer, mask), 20_000);
-        report.Add("overlap sphere r 2 m, into a buffer (median)", overlap * 1e6, "µs", 2);
+        report.Add("overlap sphere r 2 m, into a buffer (median)", overlap * 1e6, "µs", 1.5);
         double overlapArray = Measure.MedianSeconds(() => physics.OverlapSphere(centres[s++ & 1023], 2f, mask), 20_000);
         report.Add("overlap sphere r 2 m, returning an array (median)", overlapArray * 1e6, "µs");
 
@@ -46,7 +46,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             var (o, d) = rays[r++ & 1023];
             physics.SphereCastNonAlloc(o, 2f, d, hitBuffer, 100f, mask);
         }, 2_000);
-        report.Add("sphere cast all r 2 m, 100 m (median)", sweep * 1e6, "µs");
+        report.Add("sphere cast all r 2 m, 100 m (median)", sweep * 1e6, "µs", 20);
 
         // Fixed steps while 50 bodies fall onto and tumble among the boxes.
         for (int i = 0; i < DynamicBodies; i++)
@@ -70,6 +70,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         Array.Sort(moving);
         report.Add($"fixed step, {DynamicBodies} dynamic among {StaticBoxes} static (median)", moving[moving.Length / 2], "ms", 1);
         report.Add($"fixed step, {DynamicBodies} dynamic among {StaticBoxes} static (95th percentile)", moving[(int)(moving.Length * 0.95)], "ms");
+        report.Add($"fixed step allocation, {DynamicBodies} dynamic among {StaticBoxes} static", Measure.BytesPerCall(() => engine.Step(1, dt), 250), "B/step", 0);
         GC.KeepAlive(hits);
     }
 

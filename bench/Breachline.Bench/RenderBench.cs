@@ -1,29 +1,88 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Breachline.Bench;
 
 /// <summary>
-/// The desktop shell's render cost: builds it, runs its --bench mode (2,000 static boxes, fog and post
-/// effects at 960 × 540) under Xvfb's software renderer and reports the mean frame time it prints.
+/// The desktop shell's frame on every shipped map with the HUD, at 960 × 540 and 1280 × 720, under Xvfb's
+/// software renderer: the shell is built and run in its --bench mode in the mission (co-op maps offline with
+/// the level started, arenas on a room server of its own) while a script walks the player and turns the view;
+/// each figure is the median of several runs' mean frame time. Mesa's llvmpipe renders on
+/// <see cref="DefaultThreads"/> threads unless LP_NUM_THREADS says otherwise, so machines compare.
 /// </summary>
 public sealed partial class RenderBench : IBenchmark
 {
     public string Name => "render";
 
+    private const int Runs = 3;
+    private const string DefaultThreads = "2";
+
+    private static readonly (string Map, int Index)[] Maps = PlayerBenchmark.Maps;
+    private static readonly (int Width, int Height, double Fps)[] Sizes = [(960, 540, 60), (1280, 720, 45)];
+
     public void Run(Report report)
     {
         var root = RepoRoot();
         var project = Path.Combine(root, "src", "Breachline.Desktop");
-        Exec("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"], root, TimeSpan.FromMinutes(5));
+        Exec("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"], root, TimeSpan.FromMinutes(5), null);
         var dll = Path.Combine(project, "bin", "Release", "net10.0", "Breachline.Desktop.dll");
-        var output = Exec("xvfb-run", ["-a", "-s", "-screen 0 960x540x24", "dotnet", dll, "--bench", "--width", "960", "--height", "540"], root, TimeSpan.FromMinutes(5));
-        var m = MeanFrame().Match(output);
-        if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
-        double ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        report.Add("render: mean frame time, 2,000 boxes + fog + post, 960x540, Xvfb", ms, "ms", target: 1000.0 / 60.0);
-        report.Add("render: frames per second", 1000.0 / ms, "fps", target: 60, lowerIsBetter: false);
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? t : DefaultThreads;
+        Console.WriteLine($"  (llvmpipe on {threads} threads; median of {Runs} runs of 600 frames after 120)");
+        var work = Directory.CreateTempSubdirectory("breachline-render-");
+        try
+        {
+            string coop = Path.Combine(work.FullName, "coop.txt"), arena = Path.Combine(work.FullName, "arena.txt");
+            File.WriteAllText(coop, Walk(startLevel: true));
+            File.WriteAllText(arena, Walk(startLevel: false));
+            foreach (var (w, h, fps) in Sizes)
+                foreach (var (map, index) in Maps)
+                {
+                    var times = new double[Runs];
+                    for (int run = 0; run < Runs; run++)
+                    {
+                        var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}", "--map", $"{index}",
+                            "--profile", Path.Combine(work.FullName, $"profile-{index}") };
+                        if (index > 10)
+                        {
+                            int port = FreeUdpPort();
+                            args.AddRange(["--lan-server", $"{port}", "--server", $"127.0.0.1:{port}", "--play", "pvp", "--input-script", arena]);
+                        }
+                        else args.AddRange(["--play", "offline", "--input-script", coop]);
+                        var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
+                        var m = MeanFrame().Match(output);
+                        if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
+                        times[run] = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                    }
+                    Array.Sort(times);
+                    double ms = times[Runs / 2];
+                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / ms, "fps", target: fps, lowerIsBetter: false);
+                }
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>An input script: (the level started,) then walking ahead while the view turns.</summary>
+    private static string Walk(bool startLevel)
+    {
+        var s = new StringBuilder();
+        if (startLevel) s.AppendLine("0.5 key down L").AppendLine("0.6 key up L");
+        s.AppendLine("2.0 axis Vertical 0.6");
+        for (int i = 0; i < 240; i++) s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{2.0 + i * 0.05:0.00} look 4 0"));
+        return s.ToString();
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     [GeneratedRegex(@"mean frame time: ([0-9.]+) ms")]
@@ -36,10 +95,11 @@ public sealed partial class RenderBench : IBenchmark
         throw new InvalidOperationException("run the benchmark from inside the repository");
     }
 
-    private static string Exec(string file, string[] args, string dir, TimeSpan limit)
+    private static string Exec(string file, string[] args, string dir, TimeSpan limit, string? threads)
     {
         var psi = new ProcessStartInfo(file) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (threads is not null) psi.Environment["LP_NUM_THREADS"] = threads;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {file}");
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

@@ -59,7 +59,7 @@ internal static class CommandLine
           --input-script PATH     play timed input events from a file (see README)
           --report PATH           write a JSON report of the session when the run ends (see README)
           --record PATH           write the run's input as an input script that replays it (fixed 1/60 s frames)
-          --bench                 render the benchmark scene and print the mean frame time
+          --bench                 time 600 frames of the benchmark scene (or of --play/--scene) and print the mean
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
           --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City

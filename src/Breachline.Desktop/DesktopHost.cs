@@ -15,7 +15,7 @@ internal sealed class DesktopHost
 {
     public const string FallbackScene = "TestScene";
     private const float ScriptedStep = 1f / 60f;
-    private const int BenchWarmup = 60, BenchFrames = 600;
+    private const int BenchWarmup = 120, BenchFrames = 600;
 
     private readonly DesktopOptions _options;
 
@@ -87,7 +87,8 @@ internal sealed class DesktopHost
 
         if (o.Server is { } server) engine.Prefs.SetString(Breachline.Game.Session.ConnectAndJoinRandom.ServerAddressKey, server);
         using var lanServer = o.LanServerPort is { } lanPort ? StartLanServer(lanPort, engine.Log) : null;
-        if (o.Bench) BenchScene.Build(engine);
+        // --bench alone draws the benchmark scene; with --play or --scene it times that instead.
+        if (o.Bench && o.Play is null && o.Scene is null) BenchScene.Build(engine);
         else if (o.Play is { } mode) Breachline.Game.Menu.PlayRequest.Parse(mode, o.PlayCode, o.Map)!.Start(engine);
         else engine.Scenes.LoadSceneNow(StartScene(engine, o.Scene));
         if (o.View is { } view) AddViewCamera(engine, view);
@@ -127,9 +128,8 @@ internal sealed class DesktopHost
             lastFrameStart = elapsed;
             elapsed += dt;
 
-            scene.RenderScene(w, h);
             Rl.Raylib.BeginDrawing();
-            scene.Present(w, h, (float)engine.Time.UnscaledTime);
+            scene.Draw(w, h, (float)engine.Time.UnscaledTime);
             ui.Draw(w, h);
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
             if (player?.ScreenshotRequest is { } asked)
@@ -151,7 +151,8 @@ internal sealed class DesktopHost
         if (o.Bench)
         {
             double ms = benchSeconds / BenchFrames * 1000.0;
-            Console.WriteLine($"render bench: {scene.Batcher.RendererCount} static boxes at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, fog and post effects on");
+            string what = o.Play is not null || o.Scene is not null ? string.Join(" + ", engine.Scenes.LoadedScenes.Select(s => s.Name)) : $"{scene.Batcher.RendererCount} static boxes, fog and post effects on";
+            Console.WriteLine($"render bench: {what} at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
         }
     }

@@ -245,6 +245,35 @@ public class SmokeTests
         Assert.Equal(-200f, FireX(prefs.GetString("HUDLayout1")) - FireX(prefs.GetString("DefaultHUD1")), 1f);
     }
 
+    [Fact]
+    public void Sun_shadows_at_the_high_level_darken_part_of_the_menu_scene_and_brighten_nothing()
+    {
+        Png Menu(int shadows)
+        {
+            var dir = NewFolder();
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""
+                { "int": { "{{Profile.Keys.GfxSetting}}": 2, "{{Profile.Keys.Shadows}}": {{shadows}}, "{{Profile.Keys.Height}}": {{Height}}, "{{Profile.Keys.Width}}": {{Width}} } }
+                """);
+            return Png.Read(RunShellIn(dir, "--frames", "60"));
+        }
+        var plain = Menu(0);
+        var shadowed = Menu(1);
+
+        var colours = new HashSet<(byte, byte, byte)>();
+        int darker = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (a, b) = (plain[x, y], shadowed[x, y]);
+                if (x % 7 == 0 && y % 7 == 0) colours.Add(b);
+                // The map only takes sun away: ambient, lamps, sky and the HUD stay as they were.
+                Assert.True(b.R <= a.R + 2 && b.G <= a.G + 2 && b.B <= a.B + 2, $"({x}, {y}) is brighter with shadows: {b} against {a}");
+                if (a.R + a.G + a.B - (b.R + b.G + b.B) > 12) darker++;
+            }
+        Assert.True(colours.Count > 40, $"the shadowed picture looks blank: {colours.Count} distinct colours");
+        Assert.True(darker > 200, $"only {darker} pixels lie in shadow");
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

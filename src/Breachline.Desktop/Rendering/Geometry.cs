@@ -24,7 +24,17 @@ internal sealed class GeometryWriter
     private readonly List<Chunk> _chunks = new();
     private readonly bool _withColors;
 
-    public GeometryWriter(bool withColors) => _withColors = withColors;
+    private readonly int _partTriangles;
+
+    /// <param name="withColors">Whether vertices carry colours.</param>
+    /// <param name="partTriangles">Above 0: a new chunk begins after this many triangles, so each run of the
+    /// mesh (built piece by piece, so mostly close together) can be culled and lit on its own. Drawn in order,
+    /// the chunks keep the triangles' order, and with it which of two coincident faces shows.</param>
+    public GeometryWriter(bool withColors, int partTriangles = 0)
+    {
+        _withColors = withColors;
+        _partTriangles = partTriangles;
+    }
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
 
@@ -40,16 +50,19 @@ internal sealed class GeometryWriter
         var normalMatrix = Matrix4x4.Transpose(inv);
         uint rgba = Pack(color);
 
-        // Vertices of this sub-mesh, compacted; split when a chunk would overflow.
+        // Vertices of this sub-mesh, compacted; split when a chunk would overflow or a part is full.
         var remap = new Dictionary<int, ushort>();
-        var chunk = Current(0);
+        var chunk = _chunks.Count == 0 || _partTriangles > 0 || _chunks[^1].Positions.Count + 3 > MaxVertices ? NewChunk() : _chunks[^1];
+        int inPart = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            if (chunk.Positions.Count + 3 > MaxVertices)
+            if (chunk.Positions.Count + 3 > MaxVertices || (_partTriangles > 0 && inPart == _partTriangles))
             {
-                chunk = Current(MaxVertices);
+                chunk = NewChunk();
                 remap.Clear();
+                inPart = 0;
             }
+            inPart++;
             // Reverse the winding: the mirror turns clockwise fronts into counter-clockwise ones.
             Emit(tris[t]); Emit(tris[t + 2]); Emit(tris[t + 1]);
         }
@@ -73,10 +86,11 @@ internal sealed class GeometryWriter
         }
     }
 
-    private Chunk Current(int needRoom)
+    private Chunk NewChunk()
     {
-        if (_chunks.Count == 0 || _chunks[^1].Positions.Count + needRoom > MaxVertices) _chunks.Add(new Chunk());
-        return _chunks[^1];
+        var c = new Chunk();
+        _chunks.Add(c);
+        return c;
     }
 
     private static Breachline.Platform.Color Multiply(Breachline.Platform.Color a, Breachline.Platform.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

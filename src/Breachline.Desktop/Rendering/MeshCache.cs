@@ -6,17 +6,20 @@ namespace Breachline.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of the engine's meshes (in their own local space), one list of Raylib meshes per sub-mesh,
-/// re-uploaded when a mesh's version changes and dropped when it has not been drawn for a while.
+/// re-uploaded when a mesh's version changes and dropped when it has not been drawn for a while. A big
+/// mesh (a map's chunk) is cut into runs of <see cref="PartTriangles"/> triangles with bounds of their
+/// own, so each is culled and lit by the lights that reach it.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private const int EvictAfterFrames = 300;
+    public const int PartTriangles = 48;
 
     private sealed class Entry
     {
         public int Version;
         public int LastUsed;
-        public required List<Rl.Mesh>[] SubMeshes;
+        public required List<(Rl.Mesh Mesh, Aabb Bounds)>[] SubMeshes;
     }
 
     private readonly Dictionary<Breachline.Platform.Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +36,7 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>The uploaded parts of each sub-mesh; none for a broken mesh (logged once per version).</summary>
-    public List<Rl.Mesh>[] Get(Breachline.Platform.Mesh mesh)
+    public List<(Rl.Mesh Mesh, Aabb Bounds)>[] Get(Breachline.Platform.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
         {
@@ -41,10 +44,10 @@ internal sealed class MeshCache : IDisposable
             return e.SubMeshes;
         }
         if (e is not null) Unload(e);
-        var subs = new List<Rl.Mesh>[mesh.SubMeshCount];
+        var subs = new List<(Rl.Mesh Mesh, Aabb Bounds)>[mesh.SubMeshCount];
         for (int s = 0; s < subs.Length; s++)
         {
-            var w = new GeometryWriter(withColors: mesh.Colors is not null);
+            var w = new GeometryWriter(withColors: mesh.Colors is not null, partTriangles: PartTriangles);
             try { w.Add(mesh, s, Matrix4x4.Identity, Breachline.Platform.Color.White); }
             catch (InvalidDataException bad)
             {
@@ -52,7 +55,7 @@ internal sealed class MeshCache : IDisposable
                 subs[s] = [];
                 continue;
             }
-            subs[s] = w.Upload().Select(p => p.Mesh).ToList();
+            subs[s] = w.Upload();
         }
         _meshes[mesh] = new Entry { Version = mesh.Version, LastUsed = _frame, SubMeshes = subs };
         return subs;
@@ -74,7 +77,7 @@ internal sealed class MeshCache : IDisposable
     private static void Unload(Entry e)
     {
         foreach (var list in e.SubMeshes)
-            foreach (var m in list) Rl.Raylib.UnloadMesh(m);
+            foreach (var (m, _) in list) Rl.Raylib.UnloadMesh(m);
     }
 
     public void Dispose()

@@ -7,8 +7,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>
-/// Draws an engine's cameras into an off-screen picture: sky, merged static scenery, the other mesh
-/// renderers (frustum-culled), world text, lines and particles; then the post-effect pass puts it on screen.
+/// Draws an engine's cameras: sky, merged static scenery, the other mesh renderers (frustum-culled),
+/// world text, lines and particles. Straight to the screen, or, while a post effect is on, into an
+/// off-screen picture that the post-effect pass then puts on screen.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -16,14 +17,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly MeshCache _meshes;
     private readonly StaticBatcher _batcher = new();
-    private readonly Rl.Shader _lit, _post;
+    private readonly Rl.Shader _post;
+    // [2 × (point lights + (MaxPointLights + 1) × shadows) + fog]; the shadowed builds are made when first used.
+    private readonly LitProgram?[] _programs = new LitProgram?[4 * (Shaders.MaxPointLights + 1)];
+    private LitProgram _lit;
     private Rl.Material _material;
     private Rl.RenderTexture2D _target;
-    private readonly Dictionary<string, int> _litLoc = new(), _postLoc = new();
+    private readonly Dictionary<string, int> _postLoc = new();
     private Matrix4x4 _view, _projection;
     private float _renderScale = 1f;
+    private bool _scaled;
     private readonly ShadowPass _shadows = new();
     private bool _shadowsDrawn;
+    private Matrix4x4 _lightVP;
+
+    /// <summary>One build of the lit shader and what was last sent to it.</summary>
+    private sealed class LitProgram(Rl.Shader shader, bool shadows)
+    {
+        public readonly Rl.Shader Shader = shader;
+        public readonly bool Shadows = shadows;
+        public readonly Dictionary<string, int> Locations = new();
+        public int CameraStamp = -1, UploadedMask = -1;
+        public bool LookKnown, LookUnlit;
+        public PColor LookEmission;
+    }
+
+    // The camera's point and spot lights (nearest reach first), in world space.
+    private readonly List<Light> _lightScratch = new();
+    private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights], _lightCol = new Vector3[Shaders.MaxPointLights], _lightDir = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _lightRange = new float[Shaders.MaxPointLights], _lightCos = new float[Shaders.MaxPointLights];
+    private readonly Vector3[] _upPos = new Vector3[Shaders.MaxPointLights], _upCol = new Vector3[Shaders.MaxPointLights], _upDir = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _upRange = new float[Shaders.MaxPointLights], _upCos = new float[Shaders.MaxPointLights];
+    private int _cameraLightCount, _cameraStamp;
+    private Vector3 _ambient, _sunDir, _sunColor, _viewPos;
+    private bool _fog;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(MeshRenderer R, float D)> _transparent = new(), _opaque = new();
 
     /// <summary>Draw calls of the last frame (merged cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
@@ -35,12 +64,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _fonts = fonts;
         _meshes = new MeshCache(engine.Log);
-        _lit = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < ShadowedPrograms; i++) Program(i);
+        _lit = _programs[0]!;
         _post = Rl.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _material = Rl.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        // The sun's shadow map rides in the material's second map slot.
-        _lit.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(_lit, "shadowMap");
+        _material.Shader = _lit.Shader;
     }
 
     private int Loc(Rl.Shader shader, Dictionary<string, int> cache, string name)
@@ -49,37 +77,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return l;
     }
 
-    private void SetLit(string name, float v) => Rl.Raylib.SetShaderValue(_lit, Loc(_lit, _litLoc, name), v, Rl.ShaderUniformDataType.Float);
-    private void SetLit(string name, Vector3 v) => Rl.Raylib.SetShaderValue(_lit, Loc(_lit, _litLoc, name), v, Rl.ShaderUniformDataType.Vec3);
+    private int LitLoc(string name) => Loc(_lit.Shader, _lit.Locations, name);
+    private void SetLit(string name, float v) => Rl.Raylib.SetShaderValue(_lit.Shader, LitLoc(name), v, Rl.ShaderUniformDataType.Float);
+    private void SetLit(string name, Vector3 v) => Rl.Raylib.SetShaderValue(_lit.Shader, LitLoc(name), v, Rl.ShaderUniformDataType.Vec3);
     private void SetPost(string name, float v) => Rl.Raylib.SetShaderValue(_post, Loc(_post, _postLoc, name), v, Rl.ShaderUniformDataType.Float);
 
-    /// <summary>Renders the scene off screen at the window's size.</summary>
-    public void RenderScene(int width, int height)
+    /// <summary>
+    /// Draws the scene over the window; call between BeginDrawing and the canvases. Straight to the screen
+    /// when the graphics level's size is the window's and no post effect is on, else through the off-screen picture.
+    /// </summary>
+    public void Draw(int width, int height, float time)
     {
-        // The graphics level draws the scene smaller and stretches it to the window.
+        // The graphics level may draw the scene smaller; Present stretches it to the window.
         _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
             ? Math.Clamp(MathF.Min(rr.Width / (float)width, rr.Height / (float)height), 0.05f, 1f) : 1f;
         int tw = Math.Max(1, (int)MathF.Round(width * _renderScale)), th = Math.Max(1, (int)MathF.Round(height * _renderScale));
-        EnsureTarget(tw, th);
+        _scaled = tw != width || th != height;
         var reg = _engine.Render.Registry;
         _batcher.Update(reg, _meshes, _engine.Log);
         DrawCalls = 0;
+        // The map slot is emptied first: the shadow pass must not draw with its own picture bound.
+        _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = default;
         _shadowsDrawn = _engine.Render.SunShadows && Camera.FindMain(_engine) is { } main
-            && _shadows.Render(main, reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional), _renderScale >= 0.99f && th >= 1000 ? 2048 : 1024,
-                _batcher, reg.Renderers, _meshes, ref _material);
-        if (_shadowsDrawn) _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadows.Texture;
-        Rl.Raylib.BeginTextureMode(_target);
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
-        foreach (var cam in reg.CamerasByDepth()) RenderCamera(cam, tw, th);
-        Rl.Raylib.EndTextureMode();
+            && _shadows.Render(main, Sun(reg), _renderScale >= 0.99f && th >= 1000 ? 2048 : 1024, _batcher, reg.Renderers, _meshes, ref _material);
+        if (_shadowsDrawn)
+        {
+            _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _shadows.Texture;
+            _lightVP = Handedness.ToRaylib(_shadows.LightViewProjection);
+        }
+        bool post = _engine.Render.PostEffects.AnyActive;
+        bool offScreen = post || _scaled;
+        if (offScreen)
+        {
+            EnsureTarget(tw, th);
+            Rl.Raylib.BeginTextureMode(_target);
+        }
+        _cameras.Clear();
+        foreach (var cam in reg.Cameras) _cameras.Add(cam);
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            // Lower depth first; equal depths keep their order.
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+        // Each camera clears its own rectangle: the picture needs a clear of its own only where none covers it.
+        if (_cameras.Count == 0 || !CoversAll(_cameras[0], tw, th)) Rl.Raylib.ClearBackground(Rl.Color.Black);
+        foreach (var cam in _cameras) RenderCamera(cam, tw, th);
+        if (offScreen)
+        {
+            Rl.Raylib.EndTextureMode();
+            Present(width, height, time, post);
+        }
         _meshes.EndFrame();
     }
 
-    /// <summary>Puts the off-screen picture on the screen through the post-effect shader.</summary>
-    public void Present(int width, int height, float time)
+    private static Light? Sun(RenderRegistry reg)
+    {
+        foreach (var l in reg.Lights)
+            if (l.Type == LightType.Directional) return l;
+        return null;
+    }
+
+    private bool CoversAll(Camera cam, int width, int height)
+    {
+        var (x, y, w, h) = TargetRect(cam);
+        return x == 0 && y == 0 && w >= width && h >= height;
+    }
+
+    /// <summary>
+    /// The camera's rectangle in the picture drawn: its pixel rectangle, or, when the scene is drawn smaller
+    /// than the window, that rectangle scaled with its edges rounded, so cameras that tile the window tile the picture.
+    /// </summary>
+    private (int X, int Y, int W, int H) TargetRect(Camera cam)
+    {
+        var r = cam.PixelRect;
+        if (!_scaled) return ((int)r.X, (int)r.Y, (int)r.Z, (int)r.W);
+        int x = (int)MathF.Round(r.X * _renderScale), y = (int)MathF.Round(r.Y * _renderScale);
+        return (x, y, (int)MathF.Round((r.X + r.Z) * _renderScale) - x, (int)MathF.Round((r.Y + r.W) * _renderScale) - y);
+    }
+
+    /// <summary>Puts the off-screen picture on the screen stretched to the window, through the post-effect shader while one is on.</summary>
+    private void Present(int width, int height, float time, bool post)
     {
         var fx = _engine.Render.PostEffects;
-        bool post = fx.AnyActive;
         if (post)
         {
             SetPost("time", time);
@@ -108,23 +190,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, int width, int height)
     {
-        var r = cam.PixelRect * _renderScale;
-        int x = (int)r.X, y = (int)r.Y, w = (int)r.Z, h = (int)r.W;
+        var (x, y, w, h) = TargetRect(cam);
         if (w <= 0 || h <= 0) return;
         var settings = _engine.Render;
 
         // Clear the camera's rectangle (Raylib's 2D space runs from the top left).
         int top = height - (y + h);
         Rl.Raylib.BeginScissorMode(x, top, w, h);
-        Rl.Raylib.ClearBackground(ToRl(cam.ClearColor));
         if (cam.ClearWithSky && settings.Skybox is { } sky)
         {
             var zenith = sky.GetColor("_Color");
             var horizon = settings.Fog ? settings.FogColor : sky.GetColor("_Color2");
-            Rl.Raylib.DrawRectangleGradientV(x, top, w, h / 2 + 1, ToRl(zenith), ToRl(horizon));
-            Rl.Raylib.DrawRectangle(x, top + h / 2, w, h - h / 2, ToRl(horizon));
+            if (zenith.A >= 1f && horizon.A >= 1f)
+            {
+                // One clear to the horizon's colour, and the upper half's gradient written over it unblended.
+                Rl.Raylib.ClearBackground(ToRl(horizon));
+                Rlgl.DisableColorBlend();
+                Rl.Raylib.DrawRectangleGradientV(x, top, w, h / 2 + 1, ToRl(zenith), ToRl(horizon));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                Rl.Raylib.ClearBackground(ToRl(cam.ClearColor));
+                Rl.Raylib.DrawRectangleGradientV(x, top, w, h / 2 + 1, ToRl(zenith), ToRl(horizon));
+                Rl.Raylib.DrawRectangle(x, top + h / 2, w, h - h / 2, ToRl(horizon));
+            }
         }
-        else if (cam.ClearWithSky && settings.Fog) Rl.Raylib.ClearBackground(ToRl(settings.FogColor));
+        else Rl.Raylib.ClearBackground(ToRl(cam.ClearWithSky && settings.Fog ? settings.FogColor : cam.ClearColor));
         Rl.Raylib.EndScissorMode();
 
         Begin3D(cam, x, y, w, h);
@@ -136,22 +229,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batcher.Batches)
         {
             if (!frustum.Intersects(b.Bounds)) continue;
+            UseLightsReaching(b.Bounds);
             SetLook(b.Look.Unlit, b.Look.Emission);
             Rl.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
             DrawCalls++;
         }
 
-        var transparent = new List<(MeshRenderer R, float D)>();
+        // Opaque renderers nearest first, so hidden pixels fail the depth test before they are shaded.
+        var opaque = _opaque;
+        var transparent = _transparent;
+        opaque.Clear();
+        transparent.Clear();
         var camPos = cam.Transform.Position;
         foreach (var mr in reg.Renderers)
         {
-            if (StaticBatcher.Takes(mr) || !frustum.Intersects(mr.WorldBounds)) continue;
-            if (mr.Materials.Any(m => m.Color.A < 0.999f)) transparent.Add((mr, Vector3.DistanceSquared(mr.Transform.Position, camPos)));
-            else DrawRenderer(mr);
+            if (StaticBatcher.Takes(mr)) continue;
+            var bounds = mr.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            if (HasTransparent(mr)) transparent.Add((mr, Vector3.DistanceSquared(mr.Transform.Position, camPos)));
+            else opaque.Add((mr, Vector3.DistanceSquared(Vector3.Clamp(camPos, bounds.Min, bounds.Max), camPos)));
         }
+        opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        foreach (var (mr, _) in opaque) DrawRenderer(mr, frustum);
         transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
-        foreach (var (mr, _) in transparent) DrawRenderer(mr);
+        foreach (var (mr, _) in transparent) DrawRenderer(mr, frustum);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableBackfaceCulling();
@@ -189,55 +291,136 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
+    internal static bool HasTransparent(MeshRenderer mr)
+    {
+        foreach (var m in mr.Materials)
+            if (m.Color.A < 0.999f) return true;
+        return false;
+    }
+
+    /// <summary>The camera's lighting: sun, ambient and fog for every draw, and its nearest-reaching point and spot lights.</summary>
     private void SetLighting(Camera cam)
     {
         var s = _engine.Render;
         var reg = s.Registry;
-        SetLit("ambient", Rgb(s.AmbientColor));
-        var sun = reg.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
-        SetLit("sunDir", sun is null ? new Vector3(0, -1, 0) : Handedness.Point(sun.Transform.Forward));
-        SetLit("sunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
-        SetLit("shadowOn", _shadowsDrawn ? 1f : 0f);
-        if (_shadowsDrawn) Rl.Raylib.SetShaderValueMatrix(_lit, Loc(_lit, _litLoc, "lightVP"), Handedness.ToRaylib(_shadows.LightViewProjection));
+        var sun = Sun(reg);
+        _ambient = Rgb(s.AmbientColor);
+        _sunDir = sun is null ? new Vector3(0, -1, 0) : Handedness.Point(sun.Transform.Forward);
+        _sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
 
         var camPos = cam.Transform.Position;
-        var points = reg.Lights.Where(l => l.Type != LightType.Directional && l.Range > 0f)
-            .OrderBy(l => Vector3.Distance(l.Transform.Position, camPos) - l.Range)
-            .Take(Shaders.MaxPointLights).ToList();
-        var pos = new Vector3[Shaders.MaxPointLights];
-        var col = new Vector3[Shaders.MaxPointLights];
-        var range = new float[Shaders.MaxPointLights];
-        var dir = new Vector3[Shaders.MaxPointLights];
-        var cos = new float[Shaders.MaxPointLights];
-        for (int i = 0; i < points.Count; i++)
+        _lightScratch.Clear();
+        foreach (var l in reg.Lights)
+            if (l.Type != LightType.Directional && l.Range > 0f) _lightScratch.Add(l);
+        // Nearest reach first; ties keep the registry's order.
+        for (int i = 1; i < _lightScratch.Count; i++)
         {
-            var l = points[i];
-            pos[i] = Handedness.Point(l.Transform.Position);
-            col[i] = Rgb(l.Color) * l.Intensity;
-            range[i] = l.Range;
-            dir[i] = Handedness.Point(l.Transform.Forward);
-            // Point lights get −2: no cone.
-            cos[i] = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathEx.Deg2Rad) : -2f;
+            var l = _lightScratch[i];
+            float key = Reach(l, camPos);
+            int j = i - 1;
+            while (j >= 0 && Reach(_lightScratch[j], camPos) > key) { _lightScratch[j + 1] = _lightScratch[j]; j--; }
+            _lightScratch[j + 1] = l;
         }
-        Rl.Raylib.SetShaderValue(_lit, Loc(_lit, _litLoc, "pointCount"), points.Count, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointPos"), pos, Rl.ShaderUniformDataType.Vec3, pos.Length);
-        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointColor"), col, Rl.ShaderUniformDataType.Vec3, col.Length);
-        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointRange"), range, Rl.ShaderUniformDataType.Float, range.Length);
-        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointDir"), dir, Rl.ShaderUniformDataType.Vec3, dir.Length);
-        Rl.Raylib.SetShaderValueV(_lit, Loc(_lit, _litLoc, "pointCos"), cos, Rl.ShaderUniformDataType.Float, cos.Length);
-        SetLit("viewPos", Handedness.Point(camPos));
-        SetLit("fogOn", s.Fog ? 1f : 0f);
+        _cameraLightCount = Math.Min(_lightScratch.Count, Shaders.MaxPointLights);
+        for (int i = 0; i < _cameraLightCount; i++)
+        {
+            var l = _lightScratch[i];
+            _lightPos[i] = l.Transform.Position;
+            _lightCol[i] = Rgb(l.Color) * l.Intensity;
+            _lightRange[i] = l.Range;
+            _lightDir[i] = Handedness.Point(l.Transform.Forward);
+            // Point lights get −2: no cone.
+            _lightCos[i] = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathEx.Deg2Rad) : -2f;
+        }
+        _viewPos = Handedness.Point(camPos);
+        _fog = s.Fog;
+        _cameraStamp++;
+    }
+
+    private static float Reach(Light l, Vector3 camPos) => Vector3.Distance(l.Transform.Position, camPos) - l.Range;
+
+    /// <summary>
+    /// Picks the shader build for a draw and sends it only the camera's lights whose range reaches the
+    /// box: the others add nothing there. With none, the draw goes without per-pixel lighting.
+    /// </summary>
+    private void UseLightsReaching(Aabb bounds)
+    {
+        int mask = 0;
+        for (int i = 0; i < _cameraLightCount; i++)
+        {
+            var p = _lightPos[i];
+            var nearest = Vector3.Clamp(p, bounds.Min, bounds.Max);
+            if (Vector3.DistanceSquared(p, nearest) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+        }
+        Use(Program(2 * System.Numerics.BitOperations.PopCount((uint)mask) + (_fog ? 1 : 0) + (_shadowsDrawn ? ShadowedPrograms : 0)));
+        if (mask == 0 || mask == _lit.UploadedMask) return;
+        _lit.UploadedMask = mask;
+        int n = 0;
+        for (int i = 0; i < _cameraLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _upPos[n] = Handedness.Point(_lightPos[i]);
+            _upCol[n] = _lightCol[i];
+            _upRange[n] = _lightRange[i];
+            _upDir[n] = _lightDir[i];
+            _upCos[n] = _lightCos[i];
+            n++;
+        }
+        var shader = _lit.Shader;
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointPos"), _upPos, Rl.ShaderUniformDataType.Vec3, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointColor"), _upCol, Rl.ShaderUniformDataType.Vec3, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointRange"), _upRange, Rl.ShaderUniformDataType.Float, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointDir"), _upDir, Rl.ShaderUniformDataType.Vec3, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointCos"), _upCos, Rl.ShaderUniformDataType.Float, n);
+    }
+
+    private const int ShadowedPrograms = 2 * (Shaders.MaxPointLights + 1);
+
+    /// <summary>The lit shader's build at an index of <see cref="_programs"/>, compiled the first time it is asked for.</summary>
+    private LitProgram Program(int index)
+    {
+        if (_programs[index] is { } built) return built;
+        bool shadows = index >= ShadowedPrograms;
+        int i = index % ShadowedPrograms;
+        var (vs, fs) = Shaders.Lit(pointLights: i / 2, fog: (i & 1) != 0, shadows);
+        var shader = Rl.Raylib.LoadShaderFromMemory(vs, fs);
+        // The sun's shadow map rides in the material's second map slot.
+        if (shadows) shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(shader, "shadowMap");
+        return _programs[index] = new LitProgram(shader, shadows);
+    }
+
+    /// <summary>Draws with this build from now on, giving it the camera's lighting the first time in a camera.</summary>
+    private void Use(LitProgram program)
+    {
+        _lit = program;
+        _material.Shader = program.Shader;
+        if (program.CameraStamp == _cameraStamp) return;
+        program.CameraStamp = _cameraStamp;
+        program.UploadedMask = -1;
+        program.LookKnown = false;
+        SetLit("ambient", _ambient);
+        SetLit("sunDir", _sunDir);
+        SetLit("sunColor", _sunColor);
+        if (program.Shadows) Rl.Raylib.SetShaderValueMatrix(program.Shader, LitLoc("lightVP"), _lightVP);
+        if (!_fog) return;
+        var s = _engine.Render;
+        SetLit("viewPos", _viewPos);
         SetLit("fogColor", Rgb(s.FogColor));
-        Rl.Raylib.SetShaderValue(_lit, Loc(_lit, _litLoc, "fogRange"), new Vector2(s.FogStart, s.FogEnd), Rl.ShaderUniformDataType.Vec2);
+        Rl.Raylib.SetShaderValue(program.Shader, LitLoc("fogRange"), new Vector2(s.FogStart, s.FogEnd), Rl.ShaderUniformDataType.Vec2);
     }
 
     private void SetLook(bool unlit, PColor emission)
     {
+        var p = _lit;
+        if (p.LookKnown && unlit == p.LookUnlit && emission == p.LookEmission) return;
+        p.LookKnown = true;
+        p.LookUnlit = unlit;
+        p.LookEmission = emission;
         SetLit("unlit", unlit ? 1f : 0f);
         SetLit("emission", Rgb(emission));
     }
 
-    private void DrawRenderer(MeshRenderer mr)
+    private void DrawRenderer(MeshRenderer mr, Frustum frustum)
     {
         var mesh = mr.ResolvedMesh ?? _meshes.Primitive(mr.Primitive);
         var parts = _meshes.Get(mesh);
@@ -248,10 +431,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < parts.Length; s++)
         {
             var mat = mr.MaterialFor(s);
-            SetLook(mat.Unlit, mat.Emission);
-            _material.Maps[0].Color = ToRl(mat.Color);
-            foreach (var part in parts[s])
+            foreach (var (part, local) in parts[s])
             {
+                var bounds = local.Transformed(world);
+                if (!frustum.Intersects(bounds)) continue;
+                UseLightsReaching(bounds);
+                SetLook(mat.Unlit, mat.Emission);
+                _material.Maps[0].Color = ToRl(mat.Color);
                 Rl.Raylib.DrawMesh(part, _material, model);
                 DrawCalls++;
             }
@@ -351,7 +537,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
-        Rl.Raylib.UnloadShader(_lit);
+        foreach (var p in _programs)
+            if (p is not null) Rl.Raylib.UnloadShader(p.Shader);
         Rl.Raylib.UnloadShader(_post);
     }
 }

@@ -5,7 +5,20 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex = """
+    /// <summary>
+    /// The lit pass, built for a number of point and spot lights (0 to <see cref="MaxPointLights"/>), with or
+    /// without fog and with or without the sun's shadow map. Ambient and sun light are worked out per vertex
+    /// (the map's faces are flat, so that matches per-pixel shading there); only the builds with point lights
+    /// do per-pixel lighting, for the lights whose range reaches the draw, in a loop of fixed length. The
+    /// shadowed builds hand the sun's term on apart from the ambient one, so the map darkens only the sun.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(int pointLights, bool fog, bool shadows = false)
+    {
+        string defines = (pointLights > 0 ? $"#define POINTS {pointLights}\n" : "") + (fog ? "#define FOG\n" : "") + (shadows ? "#define SHADOW\n" : "");
+        return (LitVertex.Replace("#version 330\n", "#version 330\n" + defines), LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+    }
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,52 +27,110 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec4 tint;
-        void main()
-        {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            tint = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec4 tint;
         uniform vec4 colDiffuse;
-        uniform vec3 emission;
         uniform float unlit;
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int pointCount;
-        uniform vec3 pointPos[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        uniform vec3 pointDir[8];
-        uniform float pointCos[8];
+        #if defined(POINTS) || defined(SHADOW)
+        out vec4 baseColor;
+        out vec3 lightFront;
+        out vec3 lightBack;
+        #else
+        out vec4 frontColor;
+        out vec3 backColor;
+        #endif
+        #ifdef POINTS
+        out vec3 worldNormal;
+        #endif
+        #ifdef SHADOW
+        out vec3 sunFront;
+        out vec3 sunBack;
+        out float sunFacing;
+        #endif
+        #if defined(POINTS) || defined(FOG) || defined(SHADOW)
+        out vec3 worldPos;
+        #endif
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float sun = dot(n, -sunDir);
+            #ifdef SHADOW
+            // The sun's term goes on by itself: the fragment shader darkens it where the map says so.
+            vec3 front = ambient;
+            vec3 back = ambient;
+            sunFront = unlit > 0.5 ? vec3(0.0) : sunColor * max(sun, 0.0);
+            sunBack = unlit > 0.5 ? vec3(0.0) : sunColor * max(-sun, 0.0);
+            sunFacing = sun;
+            #else
+            vec3 front = ambient + sunColor * max(sun, 0.0);
+            vec3 back = ambient + sunColor * max(-sun, 0.0);
+            #endif
+            if (unlit > 0.5) { front = vec3(1.0); back = vec3(1.0); }
+            vec4 base = vertexColor * colDiffuse;
+            #if defined(POINTS) || defined(SHADOW)
+            baseColor = base;
+            lightFront = front;
+            lightBack = back;
+            #else
+            frontColor = vec4(base.rgb * front, base.a);
+            backColor = base.rgb * back;
+            #endif
+            #ifdef POINTS
+            worldNormal = unlit > 0.5 ? vec3(0.0) : n;   // unlit: no normal, so no point light
+            #endif
+            #if defined(POINTS) || defined(FOG) || defined(SHADOW)
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        #if defined(POINTS) || defined(SHADOW)
+        in vec4 baseColor;
+        in vec3 lightFront;
+        in vec3 lightBack;
+        #else
+        in vec4 frontColor;
+        in vec3 backColor;
+        #endif
+        #ifdef POINTS
+        in vec3 worldNormal;
+        uniform vec3 pointPos[POINTS];
+        uniform vec3 pointColor[POINTS];
+        uniform float pointRange[POINTS];
+        uniform vec3 pointDir[POINTS];
+        uniform float pointCos[POINTS];
+        #endif
+        #ifdef SHADOW
+        in vec3 sunFront;
+        in vec3 sunBack;
+        in float sunFacing;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        #endif
+        #if defined(POINTS) || defined(FOG) || defined(SHADOW)
+        in vec3 worldPos;
+        #endif
+        uniform vec3 emission;
+        #ifdef FOG
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float fogOn;
-        uniform float shadowOn;
-        uniform mat4 lightVP;
-        uniform sampler2D shadowMap;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOW
         // The share of the sun reaching this point: 3 x 3 taps of the sun's depth map, 1 outside it.
-        float sunLight(vec3 n)
+        // facing: the cosine between the lit side's normal and the way to the sun.
+        float sunLight(float facing)
         {
-            if (shadowOn < 0.5) return 1.0;
             vec4 p = lightVP * vec4(worldPos, 1.0);
             vec3 q = p.xyz / p.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
-            float bias = mix(0.0004, 0.003, 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+            float bias = mix(0.0004, 0.003, 1.0 - clamp(facing, 0.0, 1.0));
             float texel = 1.0 / float(textureSize(shadowMap, 0).x);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
@@ -70,29 +141,46 @@ internal static class Shaders
                 }
             return lit / 9.0;
         }
+        #endif
 
         void main()
         {
-            vec4 base = tint * colDiffuse;
-            vec3 n = normalize(worldNormal);
-            if (!gl_FrontFacing) n = -n;
-            float sunFacing = max(dot(n, -sunDir), 0.0);
-            vec3 light = ambient + sunColor * sunFacing * (sunFacing > 0.0 ? sunLight(n) : 1.0);
-            for (int i = 0; i < pointCount; i++)
+            #if defined(POINTS) || defined(SHADOW)
+            vec3 light = gl_FrontFacing ? lightFront : lightBack;
+            #ifdef SHADOW
+            vec3 sunTerm = gl_FrontFacing ? sunFront : sunBack;
+            if (dot(sunTerm, sunTerm) > 0.0) light += sunTerm * sunLight(gl_FrontFacing ? sunFacing : -sunFacing);
+            #endif
+            #ifdef POINTS
+            if (dot(worldNormal, worldNormal) > 0.25)
             {
-                vec3 d = pointPos[i] - worldPos;
-                float dist = length(d);
-                float fade = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                if (pointCos[i] > -1.5) fade *= smoothstep(pointCos[i], min(pointCos[i] + 0.08, 1.0), dot(-d / max(dist, 1e-4), pointDir[i]));
-                light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fade * fade;
+                vec3 n = normalize(worldNormal);
+                if (!gl_FrontFacing) n = -n;
+                for (int i = 0; i < POINTS; i++)
+                {
+                    vec3 d = pointPos[i] - worldPos;
+                    float d2 = dot(d, d);
+                    if (d2 >= pointRange[i] * pointRange[i]) continue;
+                    float inv = inversesqrt(max(d2, 1e-8));
+                    vec3 l = d * inv;
+                    float fade = 1.0 - d2 * inv / pointRange[i];
+                    if (pointCos[i] > -1.5) fade *= smoothstep(pointCos[i], min(pointCos[i] + 0.08, 1.0), dot(-l, pointDir[i]));
+                    light += pointColor[i] * max(dot(n, l), 0.0) * fade * fade;
+                }
             }
-            vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
-            if (fogOn > 0.5)
-            {
-                float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-4), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, base.a);
+            #endif
+            vec3 rgb = baseColor.rgb * light;
+            float alpha = baseColor.a;
+            #else
+            vec3 rgb = gl_FrontFacing ? frontColor.rgb : backColor;
+            float alpha = frontColor.a;
+            #endif
+            rgb += emission;
+            #ifdef FOG
+            float f = clamp((length(worldPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-4), 0.0, 1.0);
+            rgb = mix(rgb, fogColor, f);
+            #endif
+            finalColor = vec4(rgb, alpha);
         }
         """;
 

@@ -86,11 +86,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         foreach (var mr in renderers)
         {
             if (!mr.CastShadows || StaticBatcher.Takes(mr) || !Overlap(mr.WorldBounds, box)) continue;
-            if (mr.Materials.Any(m => m.Color.A < 0.999f)) continue;
+            if (SceneRenderer.HasTransparent(mr)) continue;
             var mesh = mr.ResolvedMesh ?? meshes.Primitive(mr.Primitive);
             var model = Handedness.ToRaylib(Handedness.Model(mr.Transform.LocalToWorldMatrix));
             foreach (var sub in meshes.Get(mesh))
-                foreach (var part in sub) Rl.Raylib.DrawMesh(part, material, model);
+                foreach (var (part, _) in sub) Rl.Raylib.DrawMesh(part, material, model);
         }
         material.Shader = lit;
 

@@ -7,7 +7,8 @@ namespace Breachline.Desktop.Rendering;
 /// <summary>
 /// Merges static, opaque mesh renderers into a few big meshes per look (lit or unlit, emission),
 /// cut into cells of the world so the camera can skip the cells it cannot see. The merge is rebuilt
-/// whenever a static renderer is added, removed, moved, re-meshed or re-coloured.
+/// whenever a static renderer is added, removed, moved, re-meshed or re-coloured; only the static
+/// renderers are looked at each frame, and the registry only when its static set changes.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -18,6 +19,8 @@ internal sealed class StaticBatcher : IDisposable
     internal sealed record Batch(Look Look, Rl.Mesh Mesh, Aabb Bounds);
 
     private readonly List<Batch> _batches = new();
+    private readonly List<MeshRenderer> _static = new();
+    private int _staticVersion = int.MinValue;
     private long _signature = long.MinValue;
 
     public IReadOnlyList<Batch> Batches => _batches;
@@ -37,17 +40,24 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Rebuilds the merge when the static set has changed since the last call.</summary>
     public void Update(RenderRegistry registry, MeshCache primitives, Log log)
     {
-        long sig = Signature(registry);
+        if (registry.StaticVersion != _staticVersion)
+        {
+            _staticVersion = registry.StaticVersion;
+            _static.Clear();
+            foreach (var r in registry.Renderers)
+                if (r.Static) _static.Add(r);
+        }
+        long sig = Signature();
         if (sig == _signature) return;
         _signature = sig;
-        Rebuild(registry, primitives, log);
+        Rebuild(primitives, log);
     }
 
-    private static long Signature(RenderRegistry registry)
+    private long Signature()
     {
         var h = new HashCode();
-        h.Add(registry.StaticVersion);
-        foreach (var r in registry.Renderers)
+        h.Add(_staticVersion);
+        foreach (var r in _static)
         {
             if (!Takes(r)) continue;
             h.Add(r.Transform.Version);
@@ -55,15 +65,15 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var m in r.Materials) { h.Add(m.Version); h.Add(m); }
             h.Add(r);
         }
-        return ((long)registry.StaticVersion << 32) ^ (uint)h.ToHashCode();
+        return ((long)_staticVersion << 32) ^ (uint)h.ToHashCode();
     }
 
-    private void Rebuild(RenderRegistry registry, MeshCache primitives, Log log)
+    private void Rebuild(MeshCache primitives, Log log)
     {
         Clear();
         var writers = new Dictionary<(Look, int, int, int), GeometryWriter>();
         int count = 0;
-        foreach (var r in registry.Renderers)
+        foreach (var r in _static)
         {
             if (!Takes(r)) continue;
             count++;

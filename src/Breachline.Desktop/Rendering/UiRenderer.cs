@@ -8,25 +8,33 @@ namespace Breachline.Desktop.Rendering;
 /// <summary>
 /// Draws the canvases over the scene: images and sprites, texts, the built-in looks of sliders, text
 /// fields and toggles, and the touch controls (stick, buttons). Screen rectangles come from the UI model
-/// (bottom-left origin) and are flipped into Raylib's top-left space here.
+/// (bottom-left origin) and are flipped into Raylib's top-left space here. The drawing goes through a
+/// <see cref="HudCanvas"/>, which redraws only when the picture changes.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly Engine _engine;
     private readonly Fonts _fonts;
     private readonly Dictionary<string, Rl.Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly HudCanvas _canvas;
     private int _height;
 
     public UiRenderer(Engine engine, Fonts fonts)
     {
         _engine = engine;
         _fonts = fonts;
+        _canvas = new HudCanvas(fonts);
     }
+
+    /// <summary>Frames whose canvases had to be drawn again.</summary>
+    public int Redraws => _canvas.Redraws;
 
     public void Draw(int width, int height)
     {
         _height = height;
+        _canvas.Begin();
         foreach (var rt in _engine.UI.DrawOrder()) DrawElement(rt);
+        _canvas.End(width, height);
     }
 
     private Rl.Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
@@ -75,7 +83,7 @@ internal sealed class UiRenderer : IDisposable
             var centre = ToRaylib(rect.Center);
             float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
             // Clockwise from the top, in Raylib's y-down angles.
-            Rl.Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 48, c);
+            _canvas.Sector(centre, radius, -90f, -90f + 360f * fill, 48, c);
             return;
         }
         var dest = rect;
@@ -94,9 +102,9 @@ internal sealed class UiRenderer : IDisposable
                 else { float h = dest.Width / aspect; dest = dest with { Y = dest.Y + (dest.Height - h) * 0.5f, Height = h }; }
             }
             var src = new Rl.Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
-            Rl.Raylib.DrawTexturePro(t, src, ToRaylib(dest), Vector2.Zero, 0f, c);
+            _canvas.Texture(t, src, ToRaylib(dest), c);
         }
-        else Rl.Raylib.DrawRectangleRec(ToRaylib(dest), c);
+        else _canvas.Rect(ToRaylib(dest), c);
     }
 
     private void DrawSlider(Slider s, ScreenRect rect, float alpha)
@@ -104,9 +112,9 @@ internal sealed class UiRenderer : IDisposable
         var r = ToRaylib(rect);
         float cy = r.Y + r.Height * 0.5f, th = MathF.Max(4f, r.Height * 0.25f);
         float fx = r.X + r.Width * MathEx.Clamp01(s.NormalizedValue);
-        Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(r.X, cy - th * 0.5f, r.Width, th), Fade(new(0.2f, 0.2f, 0.2f, 0.8f), alpha));
-        Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(r.X, cy - th * 0.5f, fx - r.X, th), Fade(new(0.9f, 0.75f, 0.2f), alpha));
-        Rl.Raylib.DrawCircleV(new Vector2(fx, cy), MathF.Max(6f, r.Height * 0.45f), Fade(s.IsPressed ? new(0.8f, 0.8f, 0.8f) : PColor.White, alpha));
+        _canvas.Rect(new Rl.Rectangle(r.X, cy - th * 0.5f, r.Width, th), Fade(new(0.2f, 0.2f, 0.2f, 0.8f), alpha));
+        _canvas.Rect(new Rl.Rectangle(r.X, cy - th * 0.5f, fx - r.X, th), Fade(new(0.9f, 0.75f, 0.2f), alpha));
+        _canvas.Circle(new Vector2(fx, cy), MathF.Max(6f, r.Height * 0.45f), Fade(s.IsPressed ? new(0.8f, 0.8f, 0.8f) : PColor.White, alpha));
     }
 
     private void DrawToggle(Toggle t, ScreenRect rect, float alpha)
@@ -114,15 +122,15 @@ internal sealed class UiRenderer : IDisposable
         var r = ToRaylib(rect);
         float side = MathF.Min(r.Width, r.Height);
         var box = new Rl.Rectangle(r.X, r.Y + (r.Height - side) * 0.5f, side, side);
-        Rl.Raylib.DrawRectangleLinesEx(box, 2f, Fade(PColor.White, alpha));
-        if (t.IsOn) Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(box.X + side * 0.2f, box.Y + side * 0.2f, side * 0.6f, side * 0.6f), Fade(PColor.White, alpha));
+        _canvas.RectLines(box, 2f, Fade(PColor.White, alpha));
+        if (t.IsOn) _canvas.Rect(new Rl.Rectangle(box.X + side * 0.2f, box.Y + side * 0.2f, side * 0.6f, side * 0.6f), Fade(PColor.White, alpha));
     }
 
     private void DrawField(InputField f, ScreenRect rect, float scale, float alpha, bool drawBox)
     {
         var r = ToRaylib(rect);
-        if (drawBox) Rl.Raylib.DrawRectangleRec(r, Fade(new(1, 1, 1, 0.9f), alpha));
-        if (f.IsFocused) Rl.Raylib.DrawRectangleLinesEx(r, 2f, Fade(new(0.2f, 0.5f, 1f), alpha));
+        if (drawBox) _canvas.Rect(r, Fade(new(1, 1, 1, 0.9f), alpha));
+        if (f.IsFocused) _canvas.RectLines(r, 2f, Fade(new(0.2f, 0.5f, 1f), alpha));
         bool empty = f.Content.Length == 0;
         var inner = new ScreenRect(rect.X + 8 * scale, rect.Y, MathF.Max(0, rect.Width - 16 * scale), rect.Height);
         var color = empty ? f.TextColor.WithAlpha(0.45f * alpha) : f.TextColor.WithAlpha(f.TextColor.A * alpha);
@@ -135,18 +143,18 @@ internal sealed class UiRenderer : IDisposable
     {
         var centre = ToRaylib(stick.CenterOnScreen);
         float radius = stick.Radius * scale;
-        Rl.Raylib.DrawCircleV(centre, radius, Fade(new(1, 1, 1, 0.15f), alpha));
-        Rl.Raylib.DrawCircleLinesV(centre, radius, Fade(new(1, 1, 1, 0.6f), alpha));
+        _canvas.Circle(centre, radius, Fade(new(1, 1, 1, 0.15f), alpha));
+        _canvas.CircleLines(centre, radius, Fade(new(1, 1, 1, 0.6f), alpha));
         var knob = centre + new Vector2(stick.KnobOffset.X, -stick.KnobOffset.Y) * scale;
-        Rl.Raylib.DrawCircleV(knob, radius * 0.4f, Fade(new(1, 1, 1, stick.IsHeld ? 0.8f : 0.5f), alpha));
+        _canvas.Circle(knob, radius * 0.4f, Fade(new(1, 1, 1, stick.IsHeld ? 0.8f : 0.5f), alpha));
     }
 
     private void DrawTouchButton(TouchButton b, ScreenRect rect, float alpha)
     {
         var centre = ToRaylib(rect.Center);
         float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-        Rl.Raylib.DrawCircleV(centre, radius, Fade(new(1, 1, 1, b.IsHeld ? 0.45f : 0.2f), alpha));
-        Rl.Raylib.DrawCircleLinesV(centre, radius, Fade(new(1, 1, 1, 0.7f), alpha));
+        _canvas.Circle(centre, radius, Fade(new(1, 1, 1, b.IsHeld ? 0.45f : 0.2f), alpha));
+        _canvas.CircleLines(centre, radius, Fade(new(1, 1, 1, 0.7f), alpha));
         string label = !string.IsNullOrEmpty(b.Button) ? b.Button : b.Key != KeyCode.None ? b.Key.ToString() : "";
         if (label.Length > 0) DrawText(label, false, radius * 0.5f, PColor.White.WithAlpha(alpha), rect, TextAnchor.MiddleCenter, false, 1f);
     }
@@ -169,8 +177,8 @@ internal sealed class UiRenderer : IDisposable
                 if (g.Codepoint == ' ') continue;
                 var c = SceneRenderer.ToRl(only ?? g.Color);
                 var at = offset + new Vector2(x + g.X, y + (line.Height - g.Size * spacing) + (g.Size * spacing - g.Size) * 0.5f);
-                _fonts.Draw(g.Codepoint, at, g.Size, c);
-                if (g.Bold) _fonts.Draw(g.Codepoint, at + new Vector2(MathF.Max(1f, g.Size / 24f), 0), g.Size, c);
+                _canvas.Glyph(g.Codepoint, at, g.Size, c);
+                if (g.Bold) _canvas.Glyph(g.Codepoint, at + new Vector2(MathF.Max(1f, g.Size / 24f), 0), g.Size, c);
             }
             y += line.Height;
         }
@@ -199,6 +207,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _canvas.Dispose();
         foreach (var t in _textures.Values)
             if (t is { } tex) Rl.Raylib.UnloadTexture(tex);
     }

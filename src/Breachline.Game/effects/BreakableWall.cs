@@ -1,17 +1,22 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
 using Breachline.Platform;
 
 namespace Breachline.Game.Effects;
 
 /// <summary>
 /// A glass pane or breakable wall section. <see cref="FragmentNow"/> shatters it once: the intact model
-/// disappears, the pieces show (or, with no pieces set, a few loose shards are thrown), and 2 s later the
-/// whole object is gone.
+/// disappears, the pieces show (or, with no pieces set, a pane throws a few loose shards and a wall section
+/// crumbles into loose chunks through the mesh fracture), and 2 s later the whole object is gone, leaving the hole.
 /// </summary>
 public sealed class BreakableWall : Behaviour
 {
     private const int Shards = 6;
+    private const int Chunks = 8;
+
+    /// <summary>Radius of the noise a shattering pane makes.</summary>
+    public const float Noise = 10f;
 
     public bool IsGlass;
 
@@ -27,12 +32,17 @@ public sealed class BreakableWall : Behaviour
     {
         if (Fragmented) return;
         Fragmented = true;
-        if (IsGlass) GetComponent<AudioSource>()?.Play();
+        if (IsGlass)
+        {
+            GetComponent<SoundCamshakeRadius>()?.SoundAlert(Noise);
+            GetComponent<AudioSource>()?.Play();
+        }
         foreach (var r in Intact.GetComponents<MeshRenderer>()) r.Enabled = false;
         Schedule(nameof(DestroyMainpart), 0.2f);
         if (parts.Count > 0)
             foreach (var p in parts) p.SetActive(true);
-        else ThrowShards();
+        else if (IsGlass) ThrowShards();
+        else Crumble();
         Schedule(nameof(DestroyParent), 2f);
     }
 
@@ -46,6 +56,25 @@ public sealed class BreakableWall : Behaviour
     public void DestroyParent() => Destroy(GameObject);
 
     private GameObject Intact => mainpart ?? GameObject;
+
+    /// <summary>
+    /// The wall's intact model breaks into loose chunks that fade on their own.
+    /// </summary>
+    private void Crumble()
+    {
+        var intact = Intact;
+        if (intact.GetComponent<Fracturable>() is not { } mark)
+        {
+            mark = intact.AddComponent<Fracturable>();
+            mark.Pieces = Chunks;
+            mark.PieceLayer = Layers.Debris;
+        }
+        // A section that is its own model stays active, hidden and without colliders, to run its own removal.
+        bool own = intact == GameObject;
+        if (own)
+            foreach (var c in GetComponents<Collider>()) c.Enabled = false;
+        MeshFracture.Of(Engine).Shatter(intact, deactivate: !own);
+    }
 
     /// <summary>Loose shards across the pane's face, tumbling away from it.</summary>
     private void ThrowShards()

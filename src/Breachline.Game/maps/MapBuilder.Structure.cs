@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Game.Effects;
 using Breachline.Game.NetPresence;
 using Breachline.Platform;
@@ -122,7 +123,8 @@ internal sealed partial class MapBuild
     private void LineBox(Vector3 min, Vector3 max, CellType type, LineStyle style)
     {
         Draw(min, max, type.Material, BoxFaces.Top | BoxFaces.Sides);
-        Solid(style.Group, style.Name, (min + max) * 0.5f, max - min, Quaternion.Identity, style.Tag, style.Layer);
+        var solid = Solid(style.Group, style.Name, (min + max) * 0.5f, max - min, Quaternion.Identity, style.Tag, style.Layer);
+        if (type.Kind == CellKind.Boundary) solid.AddComponent<BoundaryWall>();
     }
 
     // ---- doors, doorways, windows, glass walls and breakable sections ----
@@ -212,6 +214,7 @@ internal sealed partial class MapBuild
                         wall.Tag = "Wall";
                         wall.Layer = Layer("Wall");
                         wall.AddComponent<BoxCollider>().Size = max - min;
+                        wall.AddComponent<BreakableWall>();
                         wall.AddComponent<NetViewDestroy>();
                         Render(wall, $"breakable {type.Material} {max - min}", b => b.AddBox(Vector3.Zero, max - min, type.Material, BoxFaces.Top | BoxFaces.Sides));
                         break;
@@ -265,6 +268,10 @@ internal sealed partial class MapBuild
         hinge.UseLimits = true;
         hinge.MinAngle = -100f;
         hinge.MaxAngle = 100f;
+        // A door charge blows the leaf into loose pieces.
+        var breach = door.AddComponent<Fracturable>();
+        breach.Pieces = 6;
+        breach.PieceLayer = Breachline.Game.Common.Layers.Debris;
     }
 
     // ---- single-cell cover: crates, desks, racks, barrels and pillars ----

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Breachline.Game.Common;
+using Breachline.Game.Effects;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -181,15 +182,22 @@ public sealed partial class PlayerGFX : Behaviour
         }
         _lamp = Headlight?.GetComponent<Light>();
         _lampIntensity = _lamp?.Intensity ?? 0f;
+        _lampFx = Headlight?.GetComponent<HeadlightGFX>();
     }
 
     private AvatarBody? _body;
     private Light? _lamp;
     private float _lampIntensity;
+    private HeadlightGFX? _lampFx;
 
-    /// <summary>The head lamp flickers while the owner's light is glitched.</summary>
+    /// <summary>The head lamp flickers while the owner's light is glitched; a lamp that adapts to walls flickers itself.</summary>
     private void FlickerLamp()
     {
+        if (_lampFx is { IsActiveAndEnabled: true })
+        {
+            _lampFx.Glitch = isLightGlitch;
+            return;
+        }
         if (_lamp is null) return;
         _lamp.Intensity = isLightGlitch && Random.Value < 0.5f ? _lampIntensity * 0.1f : _lampIntensity;
     }

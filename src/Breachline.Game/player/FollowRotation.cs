@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Session;
+using Breachline.Game.Weapons;
 using Breachline.Platform;
 
 namespace Breachline.Game.Players;
@@ -13,7 +14,7 @@ public sealed partial class FollowRotation : Behaviour
     /// <summary>The camera bone of the gun in the hands.</summary>
     public GameObject? followObject;
 
-    /// <summary>The camera bone of each gun, by the gun's index in the weapon list.</summary>
+    /// <summary>The camera bone of each gun, by the gun's index in the weapon list; left empty, the player's weapon holder fills it.</summary>
     public List<GameObject> FollowCams = new();
     public GameObject? knifeCamera;
 
@@ -37,6 +38,9 @@ public sealed partial class FollowRotation : Behaviour
     {
         player ??= GetComponentInParent<Player>();
         m ??= MissionContext.Of(Engine).Manager;
+        if (FollowCams.Count == 0 && player?.GetComponentInChildren<WeaponManager>(includeInactive: true) is { } guns)
+            foreach (var gun in guns.Weapons)
+                FollowCams.Add(gun.GetComponent<GunPose>()?.cameraBone?.GameObject ?? gun);
     }
 
     protected override void Update()
@@ -45,7 +49,7 @@ public sealed partial class FollowRotation : Behaviour
         bool stabbing = player.isKnife;
         var bone = stabbing ? knifeCamera : followObject;
         bool gunOut = player.currentGun is { ActiveSelf: true };
-        var euler = gunOut || stabbing ? Rotation.ToEuler(bone?.Transform.LocalRotation ?? Quaternion.Identity) : Vector3.Zero;
+        var euler = gunOut || stabbing ? Signed(Rotation.ToEuler(bone?.Transform.LocalRotation ?? Quaternion.Identity)) : Vector3.Zero;
 
         var gun = player.currentGunScript;
         var state = gun?.anim?.GetCurrentStateInfo(0);
@@ -53,4 +57,7 @@ public sealed partial class FollowRotation : Behaviour
         var target = Rotation.Euler(euler * (busy ? multiplyreload : multiply));
         Transform.LocalRotation = Rotation.Lerp(Transform.LocalRotation, target, Time.DeltaTime * (busy ? BusyRate : NormalRate));
     }
+
+    /// <summary>Angles in (-180, 180], so a small turn below zero scales to a small turn rather than half a circle.</summary>
+    private static Vector3 Signed(Vector3 e) => new(MathEx.DeltaAngle(0f, e.X), MathEx.DeltaAngle(0f, e.Y), MathEx.DeltaAngle(0f, e.Z));
 }

@@ -15,8 +15,8 @@ public sealed partial class Player
         UpdateCamshake();
         LeanAvatar();
         PlaceAvatar();
-        // On the rope the avatar's wall detector also keeps "InAir" false.
-        GFXAnim?.SetBool("InAir", rbfps is { Grounded: false });
+        // Against the wall on the rope the avatar is not in the air.
+        GFXAnim?.SetBool("InAir", rbfps is { Grounded: false } && !(OnRappel && WallAhead()));
         input = Input.Stick;
         ShowHealth();
         ExtraGravity();
@@ -25,10 +25,12 @@ public sealed partial class Player
         ResizeCapsule();
         currentSpeed = SpeedFactor();
         DeveloperShortcut();
+        // B both starts a sprint and lets go of the rope while standing: the rope reads the hands as they were before it.
+        bool handsFree = !IsAction;
         Sprint();
         Lean();
         WeaponSwitch();
-        // The rope and grappling hook run here once they land.
+        Rope(handsFree);
         Knife();
         ReviveStep();
         UseGadgets();
@@ -48,19 +50,44 @@ public sealed partial class Player
     /// <summary>The avatar stands where the body is, walks with its velocity and looks up and down with the camera.</summary>
     private void PlaceAvatar()
     {
-        // An avatar under the body already follows it (and keeps its own offset on the owner's device).
-        if (GFX is not null && GFX.Transform.Parent != Transform) GFX.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        // Hanging against the wall, the avatar leans back on the rope.
+        bool onWall = OnRappel && WallAhead();
+        if (GFX is not null) PoseAvatar(GFX.Transform, onWall);
         if (GFXAnim is not { } anim) return;
         float dt = Time.DeltaTime;
         var move = rbfps?.relativeMovementUpdate ?? default;
-        anim.SetFloat("moveX", move.X / 2f, 0.1f, dt);
-        anim.SetFloat("moveY", move.Z / 2f, 0.1f, dt);
+        var climb = rbfps?.relativeTransform ?? default;
+        anim.SetFloat("moveX", onWall ? 20f * climb.X : move.X / 2f, 0.1f, dt);
+        anim.SetFloat("moveY", onWall ? 15f * climb.Y : move.Z / 2f, 0.1f, dt);
         if (CamRotation is not null)
         {
             float pitch = CamRotation.Transform.LocalEulerAngles.X;
             if (pitch > 200f) pitch -= 360f;
-            anim.SetFloat("chestLook", pitch / 180f + 0.5f, 0.2f, dt);
+            float look = pitch / 180f + 0.5f;
+            if (onWall) anim.SetFloat("chestLook", look + 0.4f, 0.1f, dt);
+            else anim.SetFloat("chestLook", look, 0.2f, dt);
         }
+    }
+
+    private Vector3 _avatarRest;
+    private bool _avatarLeaning;
+
+    /// <summary>
+    /// An avatar under the body follows it with its own offset (kept on the owner's device); one elsewhere takes the
+    /// body's pose. On the rope both lean back 60 degrees, 0.4 behind and 0.2 above where they stand.
+    /// </summary>
+    private void PoseAvatar(Transform avatar, bool onWall)
+    {
+        if (avatar.Parent == Transform)
+        {
+            if (onWall && !_avatarLeaning) _avatarRest = avatar.LocalPosition;
+            else if (!onWall && _avatarLeaning) avatar.SetLocalPositionAndRotation(_avatarRest, Quaternion.Identity);
+            if (onWall) avatar.SetLocalPositionAndRotation(_avatarRest + new Vector3(0f, 0.2f, -0.4f), Rotation.Euler(-60f, 0f, 0f));
+        }
+        else if (onWall)
+            avatar.SetPositionAndRotation(Transform.Position - Transform.Forward * 0.4f + Transform.Up * 0.2f, Rotation.Euler(-60f, Transform.EulerAngles.Y, 0f));
+        else avatar.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        _avatarLeaning = onWall;
     }
 
     /// <summary>The HUD shows the health; at none left the player goes down.</summary>

@@ -54,6 +54,9 @@ public sealed partial class Player
 
     /// <summary>Seconds of airborne time after which a landing hurts, and the damage per airborne second.</summary>
     public const float SafeFallSeconds = 0.8f;
+
+    /// <summary>Drag while hanging on the rope, against the wall and swinging clear of it.</summary>
+    public const float RopeDragAtWall = 2f, RopeDragSwinging = 0.2f;
     public const float FallDamagePerSecond = 70f;
 
     /// <summary>The speed factor from the base speed and this frame's flags.</summary>
@@ -131,8 +134,7 @@ public sealed partial class Player
     {
         bool grounded = rbfps is { Grounded: true };
         float dt = Time.DeltaTime;
-        // While on the rope its wall detector picks the drag instead (2 facing the wall, else 0.2).
-        if (rb is not null) rb.Drag = grounded ? dragGround : dragAir;
+        if (rb is not null) rb.Drag = OnRappel ? (WallAhead() ? RopeDragAtWall : RopeDragSwinging) : grounded ? dragGround : dragAir;
 
         lastGrounded_timer -= dt;
         if (lastGrounded_timer < 0f && grounded)

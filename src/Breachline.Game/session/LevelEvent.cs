@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Players;
 using Breachline.Platform;
 
@@ -66,7 +67,6 @@ public sealed class LevelEvent : Behaviour
     public const float BreachShowSeconds = 1.16f, BreachExplodeSeconds = 4f;
 
     /// <summary>The charge component a breach event sets off, and its step.</summary>
-    public const string ChargeComponent = "BreachCharge", ChargeStep = "Explode";
 
     /// <summary>The object's name in the scene editor: "Event-", the designer's name, one suffix per kind and a rule.</summary>
     public string EditorName()
@@ -188,11 +188,6 @@ public sealed class LevelEvent : Behaviour
     public void BreachEvent2()
     {
         if (!Engine.Net.IsMasterClient || BreachCharge is null) return;
-        foreach (var b in BreachCharge.GetComponentsInChildren<Behaviour>(includeInactive: true))
-            if (b.GetType().Name == ChargeComponent)
-            {
-                b.Send(ChargeStep);
-                return;
-            }
+        BreachCharge.GetComponentInChildren<IDetonatable>(includeInactive: true)?.Explode();
     }
 }

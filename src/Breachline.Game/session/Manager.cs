@@ -144,7 +144,7 @@ public sealed partial class Manager : Behaviour
         leaderboardScreen?.SetActive(Input.GetKey(KeyCode.Tab));
 
         if (levelholder is not null && timer is not null)
-            timer.Content = "TIMER: " + (int)(PvPMatchSeconds - levelholder.timerIncrementValue);
+            timer.Content = TimerText((int)(PvPMatchSeconds - levelholder.timerIncrementValue));
     }
 
     // ---- loadout ----

@@ -6,11 +6,16 @@ namespace Breachline.Game.Weapons;
 /// <summary>
 /// Poses a first-person gun's model from its animator: lowered while drawing and holstering, a kick on each
 /// shot, a tilt through the reloads, a bob while walking, and the mounted sight brought to the eye when aimed.
-/// The muzzle is not part of the model, so none of this bends the shots.
+/// The muzzle is not part of the model, so none of this bends the shots. The camera bone takes a share of the
+/// model's turn; the camera holder follows it.
 /// </summary>
 public sealed class GunPose : Behaviour
 {
     public Transform? model;
+
+    /// <summary>The gun's camera bone, turned by <see cref="CameraShare"/> of the model's turn.</summary>
+    public Transform? cameraBone;
+    public float CameraShare = 0.15f;
 
     /// <summary>How far the model drops when aimed through each sight (by the animator's "Sights"), so its lens meets the eye.</summary>
     public List<float> SightDrop = new();
@@ -67,6 +72,7 @@ public sealed class GunPose : Behaviour
         if (sight >= 0 && sight < SightDrop.Count) offset.Y -= SightDrop[sight] * (_gun?.t ?? 0f);
 
         model.SetLocalPositionAndRotation(_restPosition + offset, _restRotation * Rotation.Euler(turn));
+        if (cameraBone is not null) cameraBone.LocalRotation = Rotation.Euler(turn * CameraShare);
     }
 
     private static void Lowered(float k, ref Vector3 offset, ref Vector3 turn)

@@ -284,7 +284,7 @@ public sealed partial class GunScript : Behaviour
         if (anim is not null)
         {
             float speed = rb?.Velocity.Length() ?? 0f;
-            anim.SetBool("Walk", speed / speeddivision > 0.2f && rbfps is { Grounded: true });
+            anim.SetBool("Walk", speed / speeddivision > 0.2f && rbfps is { Grounded: true } || player is { RappelWalking: true });
         }
         ShowMagazines();
         if (!Activated) return;

@@ -10,10 +10,11 @@ namespace Breachline.Platform;
 /// </summary>
 public sealed class AudioSystem : IEngineSystem, IDisposable
 {
+    /// <summary>A playing clip; ended voices wait in a pool for the next one.</summary>
     private sealed class Voice
     {
-        public required AudioSource Source;
-        public required AudioClip Clip;
+        public AudioSource Source = null!;
+        public AudioClip Clip = null!;
         public float VolumeScale;
         public bool Loop, Main, Fresh = true;
         public float Time;
@@ -22,6 +23,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     private readonly Engine _engine;
     private readonly List<Voice> _voices = new();
+    private readonly Stack<Voice> _spare = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
@@ -108,13 +110,14 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     internal void Play(AudioSource source, AudioClip clip, float volumeScale, bool loop, bool main)
     {
-        if (main) StopWhere(v => v.Source == source && v.Main);
-        var v = new Voice { Source = source, Clip = clip, VolumeScale = volumeScale, Loop = loop, Main = main };
+        if (main) StopWhere(source, mainOnly: true);
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        (v.Source, v.Clip, v.VolumeScale, v.Loop, v.Main, v.Fresh, v.Time) = (source, clip, volumeScale, loop, main, true, 0f);
         v.Handle = _backend.Start(clip, Mix(source, volumeScale), loop);
         _voices.Add(v);
     }
 
-    internal void Stop(AudioSource source) => StopWhere(v => v.Source == source);
+    internal void Stop(AudioSource source) => StopWhere(source, mainOnly: false);
 
     internal bool IsPlaying(AudioSource source)
     {
@@ -130,14 +133,25 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         return 0f;
     }
 
-    private void StopWhere(Predicate<Voice> match)
+    private void StopWhere(AudioSource source, bool mainOnly)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
-            if (!match(_voices[i])) continue;
-            _backend.Stop(_voices[i].Handle);
-            _voices.RemoveAt(i);
+            var v = _voices[i];
+            if (v.Source != source || (mainOnly && !v.Main)) continue;
+            _backend.Stop(v.Handle);
+            End(i);
         }
+    }
+
+    /// <summary>Takes the voice at <paramref name="index"/> out of play and keeps it for reuse.</summary>
+    private void End(int index)
+    {
+        var v = _voices[index];
+        _voices.RemoveAt(index);
+        v.Source = null!;
+        v.Clip = null!;
+        _spare.Push(v);
     }
 
     /// <summary>Advances every voice by the frame's real time, ends finished ones and updates the rest.</summary>
@@ -150,7 +164,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             if (v.Source.IsDestroyed || !v.Source.IsActiveAndEnabled)
             {
                 _backend.Stop(v.Handle);
-                _voices.RemoveAt(i);
+                End(i);
                 continue;
             }
             if (!v.Fresh) v.Time += dt * MathF.Abs(v.Source.Pitch);
@@ -161,7 +175,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
                 if (!v.Loop || length <= 0f)
                 {
                     _backend.Stop(v.Handle);
-                    _voices.RemoveAt(i);
+                    End(i);
                     continue;
                 }
                 v.Time %= length;

@@ -4,7 +4,8 @@ namespace Breachline.Platform;
 
 /// <summary>
 /// One running shake: noise offsets scaled by magnitude, influence and a fade that rises over the
-/// fade-in and falls to zero over the fade-out, after which the shake is finished.
+/// fade-in and falls to zero over the fade-out, after which the shake is finished. A finished shake goes
+/// back to its shaker, which hands it out again for a later shake: keep no reference past the finish.
 /// </summary>
 public sealed class CameraShakeInstance
 {
@@ -18,6 +19,14 @@ public sealed class CameraShakeInstance
         Vector3 positionInfluence, Vector3 rotationInfluence, float depth)
     {
         _noise = noise;
+        Reset(magnitude, roughness, fadeIn, fadeOut, positionInfluence, rotationInfluence, depth);
+    }
+
+    /// <summary>Starts this instance over as a new shake.</summary>
+    internal void Reset(float magnitude, float roughness, float fadeIn, float fadeOut, Vector3 positionInfluence, Vector3 rotationInfluence, float depth)
+    {
+        _phase = 0f;
+        Age = 0f;
         Magnitude = magnitude;
         Roughness = roughness;
         FadeInDuration = Math.Max(0f, fadeIn);
@@ -38,11 +47,11 @@ public sealed class CameraShakeInstance
     /// <summary>Rotation offset in degrees per unit of magnitude, per axis (copied from the shaker when the shake started).</summary>
     public Vector3 RotationInfluence { get; set; }
 
-    public float FadeInDuration { get; }
-    public float FadeOutDuration { get; }
+    public float FadeInDuration { get; private set; }
+    public float FadeOutDuration { get; private set; }
 
     /// <summary>Where this shake reads the noise across its tracks: random in [0, 0.1), or 0.1 for aim recoil.</summary>
-    public float Depth { get; }
+    public float Depth { get; private set; }
 
     /// <summary>Scaled seconds the shake has run.</summary>
     public float Age { get; private set; }

@@ -27,6 +27,7 @@ public interface ICameraShakeListener
 public sealed class CameraShaker : Behaviour
 {
     private readonly List<CameraShakeInstance> _shakes = new();
+    private readonly Stack<CameraShakeInstance> _spare = new();   // finished shakes, for reuse
     private PerlinNoise? _noise;
     private bool _isShared;
 
@@ -88,7 +89,13 @@ public sealed class CameraShaker : Behaviour
 
     private CameraShakeInstance Start(float magnitude, float roughness, float fadeIn, float fadeOut, float depth)
     {
-        var shake = new CameraShakeInstance(Noise, magnitude, roughness, fadeIn, fadeOut, DefaultPosInfluence, DefaultRotInfluence, depth);
+        CameraShakeInstance shake;
+        if (_spare.Count > 0)
+        {
+            shake = _spare.Pop();
+            shake.Reset(magnitude, roughness, fadeIn, fadeOut, DefaultPosInfluence, DefaultRotInfluence, depth);
+        }
+        else shake = new CameraShakeInstance(Noise, magnitude, roughness, fadeIn, fadeOut, DefaultPosInfluence, DefaultRotInfluence, depth);
         _shakes.Add(shake);
         return shake;
     }
@@ -123,7 +130,12 @@ public sealed class CameraShaker : Behaviour
             Listener?.OnShake(position.Length());
             shake.Advance(dt);
         }
-        _shakes.RemoveAll(static s => s.IsFinished);
+        for (int i = _shakes.Count - 1; i >= 0; i--)
+        {
+            if (!_shakes[i].IsFinished) continue;
+            _spare.Push(_shakes[i]);
+            _shakes.RemoveAt(i);
+        }
 
         rotation *= RotationScale;
         PositionOffset = position;

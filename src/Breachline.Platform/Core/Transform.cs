@@ -24,6 +24,12 @@ public sealed class Transform : Component
     /// <summary>Raised every time the world pose may have changed; lets other systems notice moves cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Colliders and rigid bodies riding on this transform: while any do, a move is reported to the physics world.</summary>
+    internal int PhysicsUsers;
+
+    /// <summary>Reported to the physics world since its last sync.</summary>
+    internal bool PhysicsQueued;
+
     internal Transform() { }
 
     internal List<Transform> ChildrenInternal => _children;
@@ -300,6 +306,11 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        if (PhysicsUsers != 0 && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            Engine.Physics.TransformMoved(this);
+        }
         if (_dirty) return; // descendants of a dirty transform are dirty already
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

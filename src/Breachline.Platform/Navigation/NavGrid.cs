@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Breachline.Platform;
 
@@ -109,15 +106,14 @@ internal sealed class NavGrid
 
     public static NavGrid Build(List<Collider> colliders, NavBuildSettings s)
     {
-        var walkable = colliders.Where(c => s.Walkable.Contains(c.GameObject.Layer)).ToList();
-        var solid = colliders.Where(c => s.Walkable.Contains(c.GameObject.Layer) || s.Obstacles.Contains(c.GameObject.Layer)).ToList();
+        var walkable = colliders.Where(c => s.Walkable.Contains(c.GameObject.Layer)).SelectMany(ShapeProbe.Of).ToList();
+        var solid = colliders.Where(c => s.Walkable.Contains(c.GameObject.Layer) || s.Obstacles.Contains(c.GameObject.Layer)).SelectMany(ShapeProbe.Of).ToList();
 
         // The grid covers the walkable colliders.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var c in walkable)
-            foreach (var shape in c.Shapes)
+        foreach (var shape in walkable)
             {
-                var box = shape.WorldBoundingBox;
+                var box = shape.Bounds;
                 minX = MathF.Min(minX, box.Min.X); minZ = MathF.Min(minZ, box.Min.Z);
                 maxX = MathF.Max(maxX, box.Max.X); maxZ = MathF.Max(maxZ, box.Max.Z);
             }
@@ -129,9 +125,7 @@ internal sealed class NavGrid
 
         var raw = new RawSurface(width, depth, cs, originX, originZ);
         float minUp = MathF.Cos(s.MaxSlope * MathEx.Deg2Rad);
-        foreach (var c in walkable)
-            foreach (var shape in c.Shapes)
-                raw.AddTops(shape, minUp);
+        foreach (var shape in walkable) raw.AddTops(shape, minUp);
         raw.Finish();
 
         var blocked = FindBlocked(raw, solid, s);
@@ -150,18 +144,15 @@ internal sealed class NavGrid
     }
 
     /// <summary>Samples whose agent cylinder, from step height to full height, meets a solid.</summary>
-    private static bool[] FindBlocked(RawSurface raw, List<Collider> solid, NavBuildSettings s)
+    private static bool[] FindBlocked(RawSurface raw, List<ShapeProbe> solid, NavBuildSettings s)
     {
         var blocked = new bool[raw.Y.Length];
         float r = MathF.Max(s.AgentRadius, 1e-3f), halfHeight = (s.AgentHeight - s.StepHeight) * 0.5f;
-        var cylinder = SupportPrimitives.CreateCylinder(r, halfHeight);
-        foreach (var c in solid)
+        foreach (var shape in solid)
         {
-            foreach (var shape in c.Shapes)
             {
-                var box = shape.WorldBoundingBox;
+                var box = shape.Bounds;
                 raw.ColumnRange(box.Min.X - r, box.Max.X + r, box.Min.Z - r, box.Max.Z + r, out int x0, out int x1, out int z0, out int z1);
-                ref var data = ref shape.RigidBody.Data;
                 var upright = UprightBox.Of(shape);
                 for (int iz = z0; iz <= z1; iz++)
                     for (int ix = x0; ix <= x1; ix++)
@@ -174,7 +165,7 @@ internal sealed class NavGrid
                             float x = raw.CentreX(ix), z = raw.CentreZ(iz);
                             blocked[i] = upright is { } b
                                 ? b.Touches(x, z, r)
-                                : NarrowPhase.Overlap(cylinder, shape, JQuaternion.Identity, data.Orientation, new JVector(x, h + s.StepHeight + halfHeight, z), data.Position);
+                                : shape.OverlapsUprightCylinder(new Vector3(x, h + s.StepHeight + halfHeight, z), r, halfHeight);
                         }
                     }
             }
@@ -188,17 +179,8 @@ internal sealed class NavGrid
     /// </summary>
     private readonly struct UprightBox(float cx, float cz, float cos, float sin, float hx, float hz)
     {
-        public static UprightBox? Of(RigidBodyShape shape)
-        {
-            if (shape is not ConvexShape { Kind: ConvexKind.Box } box) return null;
-            ref var data = ref shape.RigidBody.Data;
-            JQuaternion q = data.Orientation * box.Rotation;
-            JVector up = JVector.Transform(JVector.UnitY, q), right = JVector.Transform(JVector.UnitX, q);
-            if (up.Y < 0.99999f) return null;
-            JVector centre = data.Position + JVector.Transform(box.Offset, data.Orientation);
-            float length = MathF.Sqrt(right.X * right.X + right.Z * right.Z);
-            return new UprightBox(centre.X, centre.Z, right.X / length, right.Z / length, box.HalfExtents.X, box.HalfExtents.Z);
-        }
+        public static UprightBox? Of(in ShapeProbe shape) =>
+            shape.IsUprightBox(out var centre, out var axisX, out var half) ? new UprightBox(centre.X, centre.Y, axisX.X, axisX.Y, half.X, half.Y) : null;
 
         public bool Touches(float x, float z, float r)
         {
@@ -439,14 +421,13 @@ internal sealed class NavGrid
         }
 
         /// <summary>Where vertical lines through the column centres first meet the shape from above, if the face there is walkable.</summary>
-        public void AddTops(RigidBodyShape shape, float minUp)
+        public void AddTops(in ShapeProbe shape, float minUp)
         {
-            var box = shape.WorldBoundingBox;
+            var box = shape.Bounds;
             ColumnRange(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, out int x0, out int x1, out int z0, out int z1);
-            if (shape is MeshTriangleShape triangle)
+            if (shape.IsTriangle(out var a, out var b, out var c))
             {
-                triangle.GetWorldVertices(out var a, out var b, out var c);
-                var n = JVector.Cross(b - a, c - a);
+                var n = Vector3.Cross(b - a, c - a);
                 float len = n.Length();
                 if (len < 1e-12f || n.Y / len < minUp) return;
                 for (int iz = z0; iz <= z1; iz++)
@@ -463,17 +444,15 @@ internal sealed class NavGrid
                 return;
             }
             float top = box.Max.Y + 1f, reach = box.Max.Y - box.Min.Y + 2f;
-            var down = new JVector(0f, -1f, 0f);
             for (int iz = z0; iz <= z1; iz++)
                 for (int ix = x0; ix <= x1; ix++)
                 {
-                    var origin = new JVector(CentreX(ix), top, CentreZ(iz));
-                    if (shape.RayCast(origin, down, out var normal, out float lambda) && lambda <= reach && normal.Y >= minUp)
+                    if (shape.RayDown(new Vector3(CentreX(ix), top, CentreZ(iz)), reach, out float lambda, out var normal) && normal.Y >= minUp)
                         _tops.Add((iz * Width + ix, top - lambda));
                 }
         }
 
-        private static bool HeightOnTriangle(float x, float z, in JVector a, in JVector b, in JVector c, out float y)
+        private static bool HeightOnTriangle(float x, float z, Vector3 a, Vector3 b, Vector3 c, out float y)
         {
             y = 0f;
             float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);

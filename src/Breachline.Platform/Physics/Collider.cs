@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     internal Vector3 FramePosition, FrameScale;   // pose in the body's frame the shapes were built at
     internal Quaternion FrameRotation;
     internal bool CountedAsTrigger;
+    internal int TreeStamp;   // the static tree build that holds this collider's shapes as they are; 0 for none
 
     public bool IsTrigger
     {

@@ -152,6 +152,185 @@ internal sealed class ConvexShape : RigidBodyShape
         return hit;
     }
 
+    /// <summary>
+    /// A cheap, conservative test before an exact sweep: whether a sphere of <paramref name="radius"/> moved
+    /// along the unit <paramref name="direction"/> (world space) can come near this shape's box within the distance.
+    /// </summary>
+    public bool MaySweep(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, float radius, float maxDistance)
+    {
+        ref var data = ref RigidBody.Data;
+        JQuaternion toShape = data.Orientation * Rotation;
+        JVector o = JVector.ConjugatedTransform(new JVector(origin.X, origin.Y, origin.Z) - (data.Position + JVector.Transform(Offset, data.Orientation)), toShape);
+        JVector d = JVector.ConjugatedTransform(new JVector(direction.X, direction.Y, direction.Z), toShape);
+        JVector h = Kind switch
+        {
+            ConvexKind.Box => HalfExtents,
+            ConvexKind.Sphere => new JVector(Radius),
+            _ => new JVector(Radius, HalfLength + Radius, Radius),
+        };
+        float enter = 0f, exit = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float hi = h[i] + radius, oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/> (world space) against a box or a sphere, exactly: false in
+    /// <paramref name="handled"/> for a capsule, which takes the general sweep. A sphere that starts
+    /// touching the shape hits at distance 0. <paramref name="point"/> is where the surfaces meet and
+    /// <paramref name="normal"/> the shape's outward normal there.
+    /// </summary>
+    public bool SweepSphere(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, float radius, float maxDistance,
+        out bool handled, out float distance, out System.Numerics.Vector3 point, out System.Numerics.Vector3 normal)
+    {
+        distance = 0f;
+        point = normal = default;
+        handled = Kind != ConvexKind.Capsule;
+        if (!handled) return false;
+        ref var data = ref RigidBody.Data;
+        JQuaternion toWorld = data.Orientation * Rotation;
+        JVector centre = data.Position + JVector.Transform(Offset, data.Orientation);
+        JVector o = JVector.ConjugatedTransform(new JVector(origin.X, origin.Y, origin.Z) - centre, toWorld);
+        JVector d = JVector.ConjugatedTransform(new JVector(direction.X, direction.Y, direction.Z), toWorld);
+        JVector q;   // nearest point of the shape to the sphere's centre at the hit, shape space
+        JVector c;   // the sphere's centre at the hit
+        if (Kind == ConvexKind.Sphere)
+        {
+            float reach = Radius + radius;
+            float b = JVector.Dot(o, d), cc = o.LengthSquared() - reach * reach;
+            if (cc <= 0f) distance = 0f;
+            else
+            {
+                if (b >= 0f) return false;
+                float disc = b * b - cc;
+                if (disc < 0f) return false;
+                distance = -b - MathF.Sqrt(disc);
+            }
+            if (distance > maxDistance) return false;
+            c = o + d * distance;
+            float len = c.Length();
+            JVector n = len > 1e-9f ? c * (1f / len) : -d;
+            q = n * Radius;
+        }
+        else
+        {
+            JVector h = HalfExtents;
+            if (DistanceSquaredToBox(o, h) <= radius * radius) distance = 0f;
+            else
+            {
+                // Into the box grown by the radius on every side. Where that entry lies beside a face it is the
+                // entry into the rounded box too; beside an edge the ray can only meet that edge's capsule,
+                // beside a corner one of the three capsules meeting there.
+                if (!EnterBox(o, d, h + new JVector(radius), out float fat) || fat > maxDistance) return false;
+                JVector p = o + d * fat;
+                bool ox = MathF.Abs(p.X) > h.X, oy = MathF.Abs(p.Y) > h.Y, oz = MathF.Abs(p.Z) > h.Z;
+                int outside = (ox ? 1 : 0) + (oy ? 1 : 0) + (oz ? 1 : 0);
+                float best = outside <= 1 ? fat : float.PositiveInfinity;
+                if (outside >= 2)
+                {
+                    var corner = new JVector(p.X < 0f ? -h.X : h.X, p.Y < 0f ? -h.Y : h.Y, p.Z < 0f ? -h.Z : h.Z);
+                    for (int axis = 0; axis < 3; axis++)
+                    {
+                        bool along = axis == 0 ? !ox : axis == 1 ? !oy : !oz;
+                        if (outside == 2 && !along) continue;   // beside an edge: only the edge along the inside axis
+                        JVector mid = corner;
+                        mid[axis] = 0f;
+                        if (EnterCapsule(o - mid, d, axis, h[axis], radius, out float t) && t < best) best = t;
+                    }
+                }
+                if (best == float.PositiveInfinity) return false;
+                distance = best;
+            }
+            if (distance > maxDistance) return false;
+            c = o + d * distance;
+            q = new JVector(Math.Clamp(c.X, -h.X, h.X), Math.Clamp(c.Y, -h.Y, h.Y), Math.Clamp(c.Z, -h.Z, h.Z));
+        }
+        JVector away = c - q;
+        float alen = away.Length();
+        JVector nLocal = alen > 1e-9f ? away * (1f / alen) : -d;
+        JVector pw = centre + JVector.Transform(q, toWorld);
+        JVector nw = JVector.Transform(nLocal, toWorld);
+        point = new System.Numerics.Vector3(pw.X, pw.Y, pw.Z);
+        normal = new System.Numerics.Vector3(nw.X, nw.Y, nw.Z);
+        return true;
+    }
+
+    private static float DistanceSquaredToBox(in JVector p, in JVector h)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X) - h.X, 0f), dy = MathF.Max(MathF.Abs(p.Y) - h.Y, 0f), dz = MathF.Max(MathF.Abs(p.Z) - h.Z, 0f);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>Entry of a ray from outside into a centred box.</summary>
+    private static bool EnterBox(in JVector o, in JVector d, in JVector h, out float enter)
+    {
+        enter = 0f;
+        float exit = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i], hi = h[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Entry of a ray from outside into a capsule round the segment from −<paramref name="half"/> to <paramref name="half"/> on one axis.</summary>
+    private static bool EnterCapsule(in JVector o, in JVector d, int axis, float half, float r, out float enter)
+    {
+        enter = float.PositiveInfinity;
+        int u = (axis + 1) % 3, v = (axis + 2) % 3;
+        float a = d[u] * d[u] + d[v] * d[v];
+        if (a > 1e-12f)
+        {
+            float b = o[u] * d[u] + o[v] * d[v];
+            float c = o[u] * o[u] + o[v] * o[v] - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float along = o[axis] + t * d[axis];
+                if (t >= 0f && along >= -half && along <= half) enter = t;
+            }
+        }
+        for (int s = -1; s <= 1; s += 2)
+        {
+            JVector end = JVector.Zero;
+            end[axis] = s * half;
+            JVector oc = o - end;
+            float b = JVector.Dot(oc, d), c = oc.LengthSquared() - r * r;
+            if (b >= 0f && c > 0f) continue;
+            float disc = b * b - c;
+            if (disc < 0f) continue;
+            float t = -b - MathF.Sqrt(disc);
+            if (t >= 0f && t < enter) enter = t;
+        }
+        return enter != float.PositiveInfinity;
+    }
+
     /// <summary>Whether a sphere (centre in the body's frame) touches this shape.</summary>
     public bool OverlapsSphere(in JVector center, float radius)
     {

@@ -27,6 +27,12 @@ internal sealed class PhysicsBody(JBody jitter, Transform transform, Rigidbody? 
     /// <summary>Transform version the Jitter pose was last matched with.</summary>
     public int SyncedVersion;
 
+    /// <summary>Waiting in the world's sync queue; waiting for the next trigger pass.</summary>
+    public bool SyncQueued, Touched;
+
+    /// <summary>A static body the static tree does not hold as it is now (queries look at it one by one).</summary>
+    public bool Loose;
+
     /// <summary>Hierarchy depth of the transform: bodies write their poses back parents first.</summary>
     public int Depth;
 

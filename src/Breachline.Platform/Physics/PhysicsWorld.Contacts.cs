@@ -23,8 +23,13 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly HashSet<ArbiterKey> _begun = new();
-    private readonly List<CollisionRecord> _collisions = new();
+    private List<CollisionRecord> _collisions = new(), _delivering = new();
     private readonly List<Behaviour> _receivers = new();
+    private readonly List<TriggerPair> _exitsDelivering = new();
+    // What the next callback passes: set just before each call, so the calls need no closure each.
+    private Collider? _callOther;
+    private Collision? _callCollision;
+    private Action<Behaviour>? _enterCall, _exitCall, _collisionCall;
 
     private static long PairKey(Collider a, Collider b) =>
         a.Seq < b.Seq ? ((long)a.Seq << 32) | (uint)b.Seq : ((long)b.Seq << 32) | (uint)a.Seq;
@@ -34,18 +39,29 @@ public sealed partial class PhysicsWorld
             ? new TriggerPair(a, b, a.AttachedRigidbody?.GameObject, b.AttachedRigidbody?.GameObject)
             : new TriggerPair(b, a, b.AttachedRigidbody?.GameObject, a.AttachedRigidbody?.GameObject);
 
-    /// <summary>Finds this step's touching trigger pairs and sorts out which began and which ended.</summary>
+    /// <summary>
+    /// Finds this step's touching trigger pairs and sorts out which began and which ended. Only bodies that
+    /// moved, were rebuilt or are awake look for partners; a pair between two untouched bodies stays as it was.
+    /// </summary>
     private void UpdateTriggers()
     {
         _entered.Clear();
         _exited.Clear();
-        if (_triggerCount == 0 && _touching.Count == 0) return;
+        if (_triggerCount == 0 && _touching.Count == 0)
+        {
+            ClearTouched();
+            return;
+        }
         _seen.Clear();
         var tree = World.DynamicTree;
-        foreach (var body in _rigidBodies)
+        for (int b = 0; b < _touched.Count; b++)
         {
-            foreach (var c in body.Colliders)
+            var body = _touched[b];
+            if (body.Index < 0) continue;
+            var colliders = body.Colliders;
+            for (int ci = 0; ci < colliders.Count; ci++)
             {
+                var c = colliders[ci];
                 foreach (var shape in c.Shapes)
                 {
                     _candidates.Clear();
@@ -54,6 +70,7 @@ public sealed partial class PhysicsWorld
                     {
                         if (ColliderShapes.Of(proxy) is not { } other || other == c) continue;
                         if ((!c.IsTrigger && !other.IsTrigger) || other.Body == body || !LayersCollide(c, other)) continue;
+                        if (body.Owner is null && other.Body?.Owner is null) continue;   // two pieces of scenery
                         long key = PairKey(c, other);
                         if (_seen.Contains(key) || !Overlap(shape, (RigidBodyShape)proxy)) continue;
                         _seen.Add(key);
@@ -64,11 +81,22 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var (key, pair) in _touching)
-            if (!_seen.Contains(key)) _exited.Add((key, pair));
+        {
+            if (_seen.Contains(key)) continue;
+            bool untouched = pair.A.Body is { Touched: false } && pair.B.Body is { Touched: false } && LayersCollide(pair.A, pair.B);
+            if (!untouched) _exited.Add((key, pair));
+        }
+        ClearTouched();
         foreach (var (key, _) in _exited) _touching.Remove(key);
         foreach (var (key, pair) in _entered) _touching.Add(key, pair);
         _exited.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         _entered.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private void ClearTouched()
+    {
+        foreach (var body in _touched) body.Touched = false;
+        _touched.Clear();
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
@@ -97,6 +125,9 @@ public sealed partial class PhysicsWorld
         ref ContactData cd = ref arbiter.Handle.Data;
         if (!_begun.Add(cd.Key)) return;
         if (!_shapesById.TryGetValue(cd.Key.Key1, out var a) || !_shapesById.TryGetValue(cd.Key.Key2, out var b)) return;
+
+        // Nobody to tell: nothing to record.
+        if (!HearsCollisions(a, a.AttachedRigidbody?.GameObject) && !HearsCollisions(b, b.AttachedRigidbody?.GameObject)) return;
 
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
@@ -137,17 +168,15 @@ public sealed partial class PhysicsWorld
 
         if (_collisions.Count > 0)
         {
-            var records = _collisions.ToArray();
-            _collisions.Clear();
-            foreach (var r in records)
+            // Contacts that begin while these are delivered wait for the next step, as before.
+            (_collisions, _delivering) = (_delivering, _collisions);
+            _collisionCall ??= x => x.OnCollisionEnter(_callCollision!);
+            foreach (var r in _delivering)
             {
-                var forA = new Collision(r.A, r.B, r.VelocityA - r.VelocityB, r.PointsA);
-                foreach (var receiver in Receivers(r.A, r.BodyA))
-                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forA));
-                var forB = new Collision(r.B, r.A, r.VelocityB - r.VelocityA, r.PointsB);
-                foreach (var receiver in Receivers(r.B, r.BodyB))
-                    if (receiver.Live) _engine.Lifecycle.Guard(receiver, x => x.OnCollisionEnter(forB));
+                Send(r.A, r.BodyA, _collisionCall, collision: new Collision(r.A, r.B, r.VelocityA - r.VelocityB, r.PointsA));
+                Send(r.B, r.BodyB, _collisionCall, collision: new Collision(r.B, r.A, r.VelocityB - r.VelocityA, r.PointsB));
             }
+            _delivering.Clear();
         }
         _begun.Clear();
     }
@@ -155,27 +184,63 @@ public sealed partial class PhysicsWorld
     private void DeliverPendingExits()
     {
         if (_pendingExits.Count == 0) return;
-        var exits = _pendingExits.ToArray();
+        _exitsDelivering.Clear();
+        _exitsDelivering.AddRange(_pendingExits);
         _pendingExits.Clear();
-        foreach (var pair in exits) SendTrigger(pair, enter: false);
+        foreach (var pair in _exitsDelivering) SendTrigger(pair, enter: false);
+        _exitsDelivering.Clear();
     }
 
     private void SendTrigger(TriggerPair pair, bool enter)
     {
-        Collider a = pair.A, b = pair.B;
-        foreach (var receiver in Receivers(a, pair.BodyA))
-            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(b) : x => x.OnTriggerExit(b));
-        foreach (var receiver in Receivers(b, pair.BodyB))
-            if (receiver.Live) _engine.Lifecycle.Guard(receiver, enter ? x => x.OnTriggerEnter(a) : x => x.OnTriggerExit(a));
+        _enterCall ??= x => x.OnTriggerEnter(_callOther!);
+        _exitCall ??= x => x.OnTriggerExit(_callOther!);
+        var call = enter ? _enterCall : _exitCall;
+        Send(pair.A, pair.BodyA, call, other: pair.B);
+        Send(pair.B, pair.BodyB, call, other: pair.A);
+    }
+
+    /// <summary>Calls the live receivers of one side, each guarded, with the other collider or the collision to pass.</summary>
+    private void Send(Collider c, GameObject? bodyObject, Action<Behaviour> call, Collider? other = null, Collision? collision = null)
+    {
+        Receivers(c, bodyObject);
+        // The list is this side's alone: the callbacks cannot start another delivery.
+        int count = _receivers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var receiver = _receivers[i];
+            if (!receiver.Live) continue;
+            _callOther = other;
+            _callCollision = collision;
+            _engine.Lifecycle.Guard(receiver, call);
+        }
+        _receivers.Clear();
+        _callOther = null;
+        _callCollision = null;
     }
 
     /// <summary>Live behaviours on the collider's object, then on its rigid body's object if that is another one.</summary>
-    private Behaviour[] Receivers(Collider c, GameObject? bodyObject)
+    private void Receivers(Collider c, GameObject? bodyObject)
     {
         _receivers.Clear();
         AddReceivers(c.GameObject);
         if (bodyObject is not null && bodyObject != c.GameObject) AddReceivers(bodyObject);
-        return _receivers.Count == 0 ? [] : _receivers.ToArray();
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesCollision = new();
+
+    /// <summary>Whether a behaviour on the collider's object or its rigid body's object has its own OnCollisionEnter.</summary>
+    private static bool HearsCollisions(Collider c, GameObject? bodyObject) =>
+        HearsCollisions(c.GameObject) || (bodyObject is not null && bodyObject != c.GameObject && HearsCollisions(bodyObject));
+
+    private static bool HearsCollisions(GameObject go)
+    {
+        if (go.IsDestroyed) return false;
+        foreach (var component in go.ComponentsInternal)
+            if (component is Behaviour b && OverridesCollision.GetOrAdd(b.GetType(), static t =>
+                    t.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour)))
+                return true;
+        return false;
     }
 
     private void AddReceivers(GameObject go)

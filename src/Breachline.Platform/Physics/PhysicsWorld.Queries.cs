@@ -8,17 +8,21 @@ namespace Breachline.Platform;
 // Queries against the colliders whose layers are in a mask, triggers only when asked. Rays never report a
 // collider that contains their origin. Results that list several hits are sorted nearest first; overlap
 // results come in the order their colliders were first enabled. Every collider appears at most once.
+//
+// Static colliders are looked up in a tight tree of their own, built when many have come (a map loading)
+// and read as it is until then; rigid bodies, and static colliders enabled or moved since the build, are
+// tested one by one against their boxes.
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private readonly DynamicTree.RayCastFilterPost _rayCollector;
-    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
-    private readonly DynamicTree.SweepCastFilterPost _sweepCollector;
+    private readonly StaticTree _tree = new();
+    private readonly List<PhysicsBody> _looseStatic = new();
+    private readonly List<(RigidBodyShape, Collider)> _treeScratch = new();
+    private readonly List<int> _treeFound = new();
+    private int _treeStamp;
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _found = new();
     private LayerMask _queryMask;
     private QueryTriggers _queryTriggers;
-    private Vector3 _rayOrigin, _rayDirection;
 
     /// <summary>Longest sweep or ray an unbounded query travels.</summary>
     private const float Unbounded = 1e5f;
@@ -34,9 +38,30 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!BeginQuery(ref direction, ref maxDistance, mask, triggers)) return false;
-        if (!World.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayFilter, null, out var proxy, out var normal, out float lambda))
-            return false;
-        hit = new RaycastHit(ColliderShapes.Of(proxy)!, origin + direction * lambda, V(normal), lambda);
+        bool withTriggers = triggers == QueryTriggers.Collide;
+        _tree.RayFirst(origin, direction, maxDistance, mask.Value, withTriggers, out var best, out var normal, out float lambda);
+        // The loose shapes, nearest first as well.
+        JVector jo = J(origin), jd = J(direction);
+        var inverse = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
+        for (int b = 0, n = LooseCount; b < n; b++)
+        {
+            var colliders = LooseBody(b).Colliders;
+            for (int ci = 0; ci < colliders.Count; ci++)
+            {
+                var c = colliders[ci];
+                if (!Accepts(c)) continue;
+                foreach (var shape in c.Shapes)
+                {
+                    if (!BoxOnRay(shape.WorldBoundingBox, 0f, origin, inverse, lambda)) continue;
+                    if (!shape.RayCast(jo, jd, out var n2, out float l2) || l2 > lambda) continue;
+                    best = shape;
+                    normal = n2;
+                    lambda = l2;
+                }
+            }
+        }
+        if (best is null) return false;
+        hit = new RaycastHit(ColliderShapes.Of(best)!, origin + direction * lambda, V(normal), lambda);
         return true;
     }
 
@@ -74,18 +99,15 @@ public sealed partial class PhysicsWorld
     {
         _hits.Clear();
         if (!BeginQuery(ref direction, ref maxDistance, mask, triggers)) return;
-        _rayOrigin = origin;
-        _rayDirection = direction;
-        World.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayFilter, _rayCollector, out _, out _, out _);
+        GatherAlongRay(origin, direction, maxDistance, 0f);
+        JVector jo = J(origin), jd = J(direction);
+        foreach (var proxy in _candidates)
+        {
+            var shape = (RigidBodyShape)proxy;
+            if (!shape.RayCast(jo, jd, out var normal, out float lambda) || lambda > maxDistance) continue;
+            AddHit(new RaycastHit(ColliderShapes.Of(shape)!, origin + direction * lambda, V(normal), lambda));
+        }
         SortHits();
-    }
-
-    /// <summary>Keeps every hit and refuses it, so the tree goes on looking.</summary>
-    private bool CollectRayHit(DynamicTree.RayCastResult result)
-    {
-        var collider = ColliderShapes.Of(result.Entity)!;
-        AddHit(new RaycastHit(collider, _rayOrigin + _rayDirection * result.Lambda, V(result.Normal), result.Lambda));
-        return false;
     }
 
     // ---- sphere casts ----
@@ -118,20 +140,30 @@ public sealed partial class PhysicsWorld
     {
         _hits.Clear();
         if (!(radius >= 0f) || !BeginQuery(ref direction, ref maxDistance, mask, triggers)) return;
-        _rayOrigin = origin;
-        _rayDirection = direction;
-        World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-6f), J(origin), J(direction), maxDistance, _sweepFilter, _sweepCollector, out _, out _, out _, out _, out _);
+        radius = MathF.Max(radius, 1e-6f);
+        GatherAlongRay(origin, direction, maxDistance, radius);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JVector jo = J(origin), jd = J(direction);
+        foreach (var proxy in _candidates)
+        {
+            var shape = (RigidBodyShape)proxy;
+            var collider = ColliderShapes.Of(shape)!;
+            if (shape is ConvexShape convex)
+            {
+                bool met = convex.SweepSphere(origin, direction, radius, maxDistance, out bool handled, out float at, out var point, out var outward);
+                if (handled)
+                {
+                    if (met) AddHit(at <= 0f ? new RaycastHit(collider, origin, -direction, 0f) : new RaycastHit(collider, point, outward, at));
+                    continue;
+                }
+                if (!convex.MaySweep(origin, direction, radius, maxDistance)) continue;
+            }
+            if (!((ISweepTestable)shape).Sweep(sphere, JQuaternion.Identity, jo, jd, out var pointA, out _, out var normal, out float lambda) || lambda > maxDistance) continue;
+            AddHit(lambda <= 0f
+                ? new RaycastHit(collider, origin, -direction, 0f)
+                : new RaycastHit(collider, V(pointA) + direction * lambda, -V(normal), lambda));
+        }
         SortHits();
-    }
-
-    /// <summary>Keeps every sweep hit and refuses it, so the tree goes on looking.</summary>
-    private bool CollectSweepHit(DynamicTree.SweepCastResult result)
-    {
-        var collider = ColliderShapes.Of(result.Entity)!;
-        AddHit(result.Lambda <= 0f
-            ? new RaycastHit(collider, _rayOrigin, -_rayDirection, 0f)
-            : new RaycastHit(collider, V(result.PointA) + _rayDirection * result.Lambda, -V(result.Normal), result.Lambda));
-        return false;
     }
 
     // ---- overlaps ----
@@ -167,14 +199,11 @@ public sealed partial class PhysicsWorld
     {
         _found.Clear();
         if (!(radius >= 0f) || !BeginQuery(mask, triggers)) return;
-        var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
-        _candidates.Clear();
-        World.DynamicTree.Query(_candidates, box);
+        GatherInBox(center - new Vector3(radius), center + new Vector3(radius));
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         JVector c = J(center);
         foreach (var proxy in _candidates)
         {
-            if (!AcceptsProxy(proxy)) continue;
             var collider = ColliderShapes.Of(proxy)!;
             if (_found.Contains(collider)) continue;
             var shape = (RigidBodyShape)proxy;
@@ -197,15 +226,12 @@ public sealed partial class PhysicsWorld
             MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
             MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
             MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
-        var box = new JBoundingBox(J(center - extent), J(center + extent));
-        _candidates.Clear();
-        World.DynamicTree.Query(_candidates, box);
+        GatherInBox(center - extent, center + extent);
         var support = SupportPrimitives.CreateBox(J(halfExtents));
         JVector c = J(center);
         var q = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
         foreach (var proxy in _candidates)
         {
-            if (!AcceptsProxy(proxy)) continue;
             var collider = ColliderShapes.Of(proxy)!;
             if (_found.Contains(collider)) continue;
             var shape = (RigidBodyShape)proxy;
@@ -223,7 +249,101 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         _queryMask = mask;
         _queryTriggers = triggers;
+        if (_looseStatic.Count >= Math.Max(16, _tree.Count / 4)) BuildStaticTree();
         return true;
+    }
+
+    // ---- the static tree and the loose shapes ----
+
+    /// <summary>Puts every static collider as it is now into a new tree; none is loose afterwards.</summary>
+    private void BuildStaticTree()
+    {
+        _treeStamp++;
+        _treeScratch.Clear();
+        foreach (var body in _bodies)
+        {
+            body.Loose = false;
+            if (body.Owner is not null) continue;
+            foreach (var c in body.Colliders)
+            {
+                c.TreeStamp = _treeStamp;
+                foreach (var shape in c.Shapes) _treeScratch.Add((shape, c));
+            }
+        }
+        _looseStatic.Clear();
+        _tree.Build(_treeScratch, _treeStamp);
+        _treeScratch.Clear();
+    }
+
+    /// <summary>A static body whose shapes the tree does not hold as they are.</summary>
+    private void MarkLoose(PhysicsBody body)
+    {
+        if (body.Loose) return;
+        body.Loose = true;
+        _looseStatic.Add(body);
+    }
+
+    /// <summary>Loose static bodies, then rigid bodies, by index.</summary>
+    private int LooseCount => _looseStatic.Count + _rigidBodies.Count;
+
+    private PhysicsBody LooseBody(int i) => i < _looseStatic.Count ? _looseStatic[i] : _rigidBodies[i - _looseStatic.Count];
+
+    private bool Accepts(Collider c) =>
+        c.Body is { Index: >= 0 } && c.TreeStamp == 0 && (_queryMask.Value & (1 << c.GameObject.Layer)) != 0 && (_queryTriggers == QueryTriggers.Collide || !c.IsTrigger);
+
+    private static float NonZero(float v) => v == 0f ? 1e-30f : v;
+
+    private static bool BoxOnRay(in JBoundingBox box, float grow, Vector3 origin, Vector3 inverse, float maxDistance)
+    {
+        var t1 = (new Vector3(box.Min.X, box.Min.Y, box.Min.Z) - new Vector3(grow) - origin) * inverse;
+        var t2 = (new Vector3(box.Max.X, box.Max.Y, box.Max.Z) + new Vector3(grow) - origin) * inverse;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
+        return enter <= exit;
+    }
+
+    /// <summary>Accepted shapes whose box, grown by <paramref name="grow"/>, lies on the ray: the tree's, then the loose ones.</summary>
+    private void GatherAlongRay(Vector3 origin, Vector3 direction, float maxDistance, float grow)
+    {
+        _candidates.Clear();
+        _treeFound.Clear();
+        _tree.AlongRay(origin, direction, maxDistance, grow, _queryMask.Value, _queryTriggers == QueryTriggers.Collide, _treeFound);
+        foreach (int i in _treeFound) _candidates.Add(_tree[i].Shape);
+        var inverse = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
+        for (int b = 0, n = LooseCount; b < n; b++)
+        {
+            var colliders = LooseBody(b).Colliders;
+            for (int ci = 0; ci < colliders.Count; ci++)
+            {
+                var c = colliders[ci];
+                if (!Accepts(c)) continue;
+                foreach (var shape in c.Shapes)
+                    if (BoxOnRay(shape.WorldBoundingBox, grow, origin, inverse, maxDistance)) _candidates.Add(shape);
+            }
+        }
+    }
+
+    /// <summary>Accepted shapes whose box overlaps the given one: the tree's, then the loose ones.</summary>
+    private void GatherInBox(Vector3 min, Vector3 max)
+    {
+        _candidates.Clear();
+        _treeFound.Clear();
+        _tree.Overlapping(min, max, _queryMask.Value, _queryTriggers == QueryTriggers.Collide, _treeFound);
+        foreach (int i in _treeFound) _candidates.Add(_tree[i].Shape);
+        var box = new JBoundingBox(J(min), J(max));
+        for (int b = 0, n = LooseCount; b < n; b++)
+        {
+            var colliders = LooseBody(b).Colliders;
+            for (int ci = 0; ci < colliders.Count; ci++)
+            {
+                var c = colliders[ci];
+                if (!Accepts(c)) continue;
+                foreach (var shape in c.Shapes)
+                    if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) _candidates.Add(shape);
+            }
+        }
     }
 
     /// <summary>Normalises the direction and bounds the distance; false when the cast cannot hit anything.</summary>
@@ -236,15 +356,15 @@ public sealed partial class PhysicsWorld
         return BeginQuery(mask, triggers);
     }
 
-    private bool AcceptsProxy(IDynamicTreeProxy proxy)
-    {
-        if (ColliderShapes.Of(proxy) is not { } c) return false;
-        return (_queryMask.Value & (1 << c.GameObject.Layer)) != 0 && (_queryTriggers == QueryTriggers.Collide || !c.IsTrigger);
-    }
 
     /// <summary>Adds a hit, or keeps the nearer of two on the same collider (a mesh's triangles).</summary>
     private void AddHit(RaycastHit hit)
     {
+        if (hit.Collider.Shapes.Length == 1)
+        {
+            _hits.Add(hit);
+            return;
+        }
         for (int i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].Collider != hit.Collider) continue;

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly int[] _ignoredLayers = new int[32];
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<bool> _movedByGame = new();
+    private readonly List<Transform> _movedTransforms = new();  // reported by transforms since the last sync
+    private readonly List<PhysicsBody> _toSync = new();
+    private readonly List<PhysicsBody> _touched = new();        // moved, rebuilt or awake since the last trigger pass
     private int _nextSeq;
     private int _triggerCount;
     private bool _depthOrderDirty;
@@ -41,10 +44,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _rayFilter = AcceptsProxy;
-        _rayCollector = CollectRayHit;
-        _sweepFilter = AcceptsProxy;
-        _sweepCollector = CollectSweepHit;
     }
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
@@ -193,6 +192,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _shapesById[s.ShapeId] = c;
         }
         c.SyncedVersion = c.Transform.Version;
+        c.TreeStamp = 0;
+        if (body.Owner is null) MarkLoose(body);
+        c.Transform.PhysicsUsers++;
+        Touch(body);
         c.CountedAsTrigger = c.IsTrigger;
         if (c.IsTrigger) _triggerCount++;
         if (body.Owner is not null) UpdateMass(body);
@@ -207,6 +210,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _shapesById.Remove(s.ShapeId);
         }
         c.Shapes = [];
+        c.TreeStamp = 0;
+        c.Transform.PhysicsUsers--;
+        Touch(body);
         if (c.CountedAsTrigger) _triggerCount--;
         body.Colliders.Remove(c);
         c.Body = null;
@@ -343,6 +349,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         jitter.BeginCollide += OnBeginCollide;
         body.PlaceAtTransform();
         rb.Body = body;
+        rb.Transform.PhysicsUsers++;
         AddBody(body);
         _rigidBodies.Add(body);
         _depthOrderDirty = true;
@@ -362,6 +369,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (body is null) return;
         rb.SaveState();
         rb.Body = null;
+        rb.Transform.PhysicsUsers--;
         foreach (var c in body.Colliders.ToArray()) MoveCollider(c, FindOwner(c.Transform)?.Body);
         _rigidBodies.Remove(body);
         RemoveBody(body);
@@ -415,17 +423,50 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (_world is not null) SyncAll(0f);
     }
 
-    private readonly List<Collider> _rescaled = new(4);
+    /// <summary>A transform that colliders or a rigid body ride on has moved (or its parent has).</summary>
+    internal void TransformMoved(Transform t) => _movedTransforms.Add(t);
 
+    /// <summary>Syncs the bodies whose transforms (or their colliders' transforms) moved, and those enabled since the last sync.</summary>
     private void SyncAll(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movedTransforms.Count; i++)
         {
-            var body = _bodies[i];
-            Sync(body, dt);
-            if (body.Index != i) i--;   // it left the list and another took its slot
+            var t = _movedTransforms[i];
+            t.PhysicsQueued = false;
+            var comps = t.GameObject.ComponentsInternal;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Collider { Body: { } body }) QueueSync(body);
+                else if (comps[k] is Rigidbody { Body: { } own }) QueueSync(own);
+            }
         }
+        _movedTransforms.Clear();
+        foreach (var body in _fresh) QueueSync(body);
         _fresh.Clear();
+        // Syncing can move colliders onto new bodies, which queue themselves as they come.
+        for (int i = 0; i < _toSync.Count; i++)
+        {
+            var body = _toSync[i];
+            body.SyncQueued = false;
+            if (body.Index >= 0) Sync(body, dt);
+        }
+        _toSync.Clear();
+        _fresh.Clear();
+    }
+
+    private void QueueSync(PhysicsBody body)
+    {
+        if (body.SyncQueued) return;
+        body.SyncQueued = true;
+        _toSync.Add(body);
+    }
+
+    /// <summary>Marks a body for the next trigger pass.</summary>
+    private void Touch(PhysicsBody body)
+    {
+        if (body.Touched) return;
+        body.Touched = true;
+        _touched.Add(body);
     }
 
     /// <summary>Syncs only what was enabled since the last sync: cheap enough for every query.</summary>
@@ -434,8 +475,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (AutoSyncTransforms) SyncTransforms();
         else if (_fresh.Count > 0)
         {
-            foreach (var body in _fresh.ToArray())
+            for (int i = 0; i < _fresh.Count; i++) QueueSync(_fresh[i]);
+            _fresh.Clear();
+            for (int i = 0; i < _toSync.Count; i++)
+            {
+                var body = _toSync[i];
+                body.SyncQueued = false;
                 if (body.Index >= 0) Sync(body, 0f);
+            }
+            _toSync.Clear();
             _fresh.Clear();
         }
     }
@@ -444,20 +492,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// Matches the Jitter body to its transform. Inside a fixed step (<paramref name="dt"/> above 0) a moved
     /// kinematic body is given the velocity that carries it there, so it shoves and carries dynamic bodies.
     /// </summary>
-    /// <summary>Whether a collider on the body's own object changed scale (checked without allocating: bodies move every frame).</summary>
-    private static bool AnyRescaled(PhysicsBody body, Transform t, Vector3 scale)
-    {
-        var colliders = body.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].Transform == t && colliders[i].FrameScale != scale) return true;
-        return false;
-    }
-
     private void Sync(PhysicsBody body, float dt)
     {
         var t = body.Transform;
         if (t.Version != body.SyncedVersion)
         {
+            Touch(body);
             if (body.Owner is null)
             {
                 var c = body.Colliders[0];
@@ -467,20 +507,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                     return;
                 }
                 if (Vector3.Abs(t.LossyScale) != c.FrameScale) Rebuild(c);
+                c.TreeStamp = 0;
+                MarkLoose(body);
             }
             else
             {
                 int depth = PhysicsBody.DepthOf(t);
                 if (depth != body.Depth) { body.Depth = depth; _depthOrderDirty = true; }
                 Vector3 scale = Vector3.Abs(t.LossyScale);
-                if (AnyRescaled(body, t, scale))
+                for (int i = body.Colliders.Count - 1; i >= 0; i--)
                 {
-                    // Rebuilding may reorder the list: collect first, without a closure.
-                    _rescaled.Clear();
-                    foreach (var c in body.Colliders)
-                        if (c.Transform == t && c.FrameScale != scale) _rescaled.Add(c);
-                    foreach (var c in _rescaled) Rebuild(c);
-                    _rescaled.Clear();
+                    if (i >= body.Colliders.Count) continue;
+                    var c = body.Colliders[i];
+                    if (c.Transform == t && c.FrameScale != scale) Rebuild(c);
                 }
             }
             if (dt > 0f && body.Owner is { IsKinematic: true } && body.DriveTowardsTransform(dt)) _driven.Add(body);
@@ -582,6 +621,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         foreach (var body in _rigidBodies)
         {
+            if (body.Jitter.IsActive) Touch(body);
             if (!body.IsDynamic) continue;
             body.PreviousPosition = body.Position;
             body.PreviousRotation = body.Rotation;

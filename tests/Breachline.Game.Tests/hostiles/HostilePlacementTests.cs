@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Hostiles;
 using Breachline.Game.Session;
+using Breachline.Game.Tests.Maps;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Hostiles;
@@ -44,14 +45,16 @@ public class HostilePlacementTests
         Assert.Equal(ids.Count, ids.Distinct().Count());
     }
 
+    /// <summary>The guards stand where the story leads: at the event the squad fights its way into, not at the first marker by the spawn.</summary>
     [Theory]
     [MemberData(nameof(CoopMaps))]
-    public void A_few_hostiles_guard_the_objective(string map)
+    public void A_few_hostiles_guard_the_central_objective(string map)
     {
         var (engine, holder, hostiles) = Load(map);
         using var _ = engine;
-        var objective = holder.firstObjectiveMarker!.Transform.Position;
-        Assert.True(hostiles.Count(h => Vector3.Distance(h.Transform.Position with { Y = 0 }, objective with { Y = 0 }) < 6f) >= 2,
-            $"fewer than two hostiles within 6 m of the objective at {objective}");
+        var objective = holder.Transform.Find("Placed/" + MapContentTests.CentralObjective[map])!.Position;
+        var guards = hostiles.Where(h => h.GameObject.ActiveInHierarchy && !h.CanPatrol
+                                         && Vector3.Distance(h.Transform.Position with { Y = 0 }, objective with { Y = 0 }) < 6f);
+        Assert.True(guards.Count() >= 2, $"fewer than two standing guards within 6 m of the {MapContentTests.CentralObjective[map]} event at {objective}");
     }
 }

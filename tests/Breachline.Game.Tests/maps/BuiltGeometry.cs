@@ -48,7 +48,7 @@ internal sealed record WorldBox(BoxCollider Collider, Vector3 Centre, Quaternion
 }
 
 /// <summary>
-/// The box colliders under a built map root (the hostiles it places are bodies, not geometry), with the
+/// The box colliders under a built map root (the hostiles it places are bodies and its traps hazards, not geometry), with the
 /// overlap and ray questions the map tests ask.
 /// </summary>
 internal sealed class BuiltGeometry
@@ -57,6 +57,7 @@ internal sealed class BuiltGeometry
     {
         Root = root;
         Boxes = root.GetComponentsInChildren<BoxCollider>(includeInactive)
+            .Where(b => b.GetComponentInParent<Breachline.Game.Gadgets.TripWireTrap>(true) is null)
             .Where(b => b.GetComponentInParent<Breachline.Game.Hostiles.EnemyAI>(true) is null)
             .Select(b => new WorldBox(b, b.Transform.TransformPoint(b.Center), b.Transform.Rotation, b.Size * b.Transform.LossyScale * 0.5f))
             .ToList();

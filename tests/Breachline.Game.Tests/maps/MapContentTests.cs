@@ -63,6 +63,17 @@ public class MapContentTests
 
     [Theory]
     [MemberData(nameof(AllScenes))]
+    public void EveryNetworkViewOfAMapHasAnIdOfItsOwn(string name)
+    {
+        // Calls to a placed hostile, trap or door go by view id; two objects sharing one would take each other's calls.
+        var views = LoadedMap.Get(name).Root.GetComponentsInChildren<NetworkView>(includeInactive: true);
+        var shared = views.GroupBy(v => v.ViewId).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(v => v.GameObject.Name))}").ToList();
+        Assert.True(shared.Count == 0, "shared view ids\n" + string.Join("\n", shared));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
     public void SpawnPointsStandOnOpenFloor(string name)
     {
         var m = LoadedMap.Get(name);
@@ -157,7 +168,7 @@ public class MapContentTests
     }
 
     /// <summary>The event at the heart of each co-op map's story: the place the squad fights its way into.</summary>
-    private static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby" };
+    internal static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby" };
 
     [Theory]
     [MemberData(nameof(CoopMaps))]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
+using Breachline.Game.Weapons;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Players;
@@ -14,6 +15,7 @@ public class CameraRigTests
         var holder = rig.Player.GetComponentInChildren<FollowRotation>()!;
         var bone = rig.Engine.CreateObject("GunCameraBone", rig.Player.currentGun!.Transform);
         bone.Transform.LocalRotation = Rotation.Euler(10f, 20f, 0f);
+        holder.FollowCams.Clear();
         holder.FollowCams.Add(bone);
         holder.SwitchCam(0);
         holder.knifeCamera = rig.Engine.CreateObject("KnifeCameraBone", rig.Player.Transform);
@@ -31,8 +33,8 @@ public class CameraRigTests
     [InlineData("draw2", 10f, 20f, 0f, 10f)]
     [InlineData("Aim", 10f, 20f, 0f, 10f)]
     [InlineData("fire", 5f, 10f, 0f, 15f)]
-    [InlineData("knife", 0f, 320f, 0f, 10f)]
-    [InlineData("knife holstered", 0f, 320f, 0f, 10f)]
+    [InlineData("knife", 0f, -40f, 0f, 10f)]
+    [InlineData("knife holstered", 0f, -40f, 0f, 10f)]
     public void The_camera_holder_eases_to_the_scaled_bone_rotation_at_the_normal_or_busy_rate(string situation, float x, float y, float z, float rate)
     {
         var (rig, holder) = Holder(started: true);
@@ -59,16 +61,46 @@ public class CameraRigTests
         Assert.True(Rotation.Angle(target, holder.Transform.LocalRotation) < 0.01f, $"settled at {holder.Transform.LocalEulerAngles}");
     }
 
-    [Fact]
-    public void Bone_angles_are_scaled_as_read_from_0_to_360_so_a_small_negative_turn_scales_to_a_large_one()
+    [Theory]
+    // bone turned, followed at the normal half
+    [InlineData(-2f, 0f, 0f, -1f, 0f, 0f)]
+    [InlineData(0f, -40f, 0f, 0f, -20f, 0f)]
+    [InlineData(0f, 0f, -10f, 0f, 0f, -5f)]
+    [InlineData(30f, 200f, 0f, 15f, -80f, 0f)]
+    public void Bone_angles_are_scaled_as_signed_turns_so_a_small_negative_turn_stays_small(float bx, float by, float bz, float x, float y, float z)
     {
         var (rig, holder) = Holder(started: true);
         using var _ = rig;
-        holder.followObject!.Transform.LocalRotation = Rotation.Euler(-2f, 0f, 0f);   // reads 358
+        holder.followObject!.Transform.LocalRotation = Rotation.Euler(bx, by, bz);
 
         rig.Seconds(2f);
 
-        Assert.True(Rotation.Angle(Rotation.Euler(179f, 0f, 0f), holder.Transform.LocalRotation) < 0.01f);
+        Assert.True(Rotation.Angle(Rotation.Euler(x, y, z), holder.Transform.LocalRotation) < 0.01f, $"settled at {holder.Transform.LocalEulerAngles}");
+    }
+
+    [Fact]
+    public void The_holder_follows_the_drawn_guns_own_camera_bone_which_turns_through_a_reload_and_rests_when_idle()
+    {
+        using var rig = PlayerRig.Create(manager: true, gun: true);
+        rig.Manager!.GameStarted = true;
+        var holder = rig.Player.GetComponentInChildren<FollowRotation>()!;
+        var slots = rig.Player.GetComponentInChildren<WeaponManager>(includeInactive: true)!;
+        Assert.Equal(slots.Weapons.Count, holder.FollowCams.Count);
+        Assert.All(slots.Weapons, (w, i) => Assert.Same(w.GetComponent<GunPose>()!.cameraBone!.GameObject, holder.FollowCams[i]));
+        Assert.Same(rig.Player.currentGun!.GetComponent<GunPose>()!.cameraBone!.GameObject, holder.followObject);
+
+        rig.Seconds(1f);
+        Assert.True(Rotation.Angle(Quaternion.Identity, holder.Transform.LocalRotation) < 0.05f, "idle: the view rests");
+
+        rig.Tap(KeyCode.R);
+        Assert.True(rig.Gun!.Reloading);
+        float most = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step(1);
+            most = MathF.Max(most, Rotation.Angle(Quaternion.Identity, holder.Transform.LocalRotation));
+        }
+        Assert.InRange(most, 1f, 10f);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Breachline.Game.Tests.Session;
 /// <summary>
 /// A test player that plays a co-op mission by following the objective marker: it walks the navigation path to
 /// wherever the marker stands (re-planning when the marker moves or the walk stalls), waits while the marker is
-/// hidden, and stops to shoot any living hostile it can see. It records every objective text it is shown.
+/// hidden, and stops to shoot any living hostile its gun has a clear line to, aiming body and camera at it. It records every objective text it is shown.
 /// </summary>
 internal sealed class ScriptedPlayer(MissionRig rig)
 {
@@ -57,20 +57,19 @@ internal sealed class ScriptedPlayer(MissionRig rig)
         var p = rig.Player;
         var eye = p.Transform.Position + Vector3.UnitY * EyeHeight;
         EnemyHealth? target = null;
+        var aim = Vector3.Zero;
         float best = SightRange;
         foreach (var enemy in rig.Engine.FindObjectsOfType<EnemyHealth>())
         {
             if (enemy.Dead || !enemy.GameObject.ActiveInHierarchy || _givenUp.Contains(enemy)) continue;
-            var at = enemy.Transform.Position + Vector3.UnitY * 1.2f;
-            float d = Vector3.Distance(eye, at);
-            if (d >= best || !InSight(eye, at, enemy)) continue;
-            (target, best) = (enemy, d);
+            float d = Vector3.Distance(eye, enemy.Transform.Position);
+            if (d >= best || VisiblePoint(eye, enemy) is not { } point) continue;
+            (target, aim, best) = (enemy, point, d);
         }
-        var input = rig.Input;
-        input.ReleaseKey(KeyCode.R);
+        Reload(false);
         if (target is null)
         {
-            input.ReleaseButton(TouchInput.Fire1);
+            Trigger(false);
             _target = null;
             return false;
         }
@@ -81,28 +80,66 @@ internal sealed class ScriptedPlayer(MissionRig rig)
 
         if (rig.Gun is { currentammo: 0, Reloading: false })
         {
-            input.ReleaseButton(TouchInput.Fire1);
-            input.PressKey(KeyCode.R);
+            Trigger(false);
+            Reload(true);
             return true;
         }
         // Bursts of a quarter second; each starts level on the target, so the recoil does not walk the aim away.
         bool burst = _onTarget % 0.5f < 0.25f;
-        if (burst && !input.GetButton(TouchInput.Fire1))
-        {
-            _sinceTurn = 1f;
-            Face(target.Transform.Position - p.Transform.Position, always: true);
-        }
-        if (burst) input.PressButton(TouchInput.Fire1);
-        else input.ReleaseButton(TouchInput.Fire1);
+        if (burst && !_firing) AimAt(aim);
+        Trigger(burst);
         ShotsHeld++;
         return true;
     }
 
-    private bool InSight(Vector3 eye, Vector3 at, EnemyHealth enemy)
+    private bool _firing, _reloading;
+
+    // The touch kit counts every press as one more finger on the control, so each is pressed once and let go once.
+    private void Trigger(bool down) => Hold(ref _firing, down, () => rig.Input.PressButton(TouchInput.Fire1), () => rig.Input.ReleaseButton(TouchInput.Fire1));
+
+    private void Reload(bool down) => Hold(ref _reloading, down, () => rig.Input.PressKey(KeyCode.R), () => rig.Input.ReleaseKey(KeyCode.R));
+
+    private static void Hold(ref bool held, bool down, Action press, Action release)
     {
-        var dir = at - eye;
-        if (!rig.Engine.Physics.Raycast(eye, Vector3.Normalize(dir), out var hit, dir.Length())) return true;
-        return hit.Collider.GameObject.GetComponentInParent<EnemyHealth>(includeInactive: true) == enemy;
+        if (held == down) return;
+        held = down;
+        (down ? press : release)();
+    }
+
+    /// <summary>Heights up a hostile's body to aim at, from the chest down to a crawler's back.</summary>
+    private static readonly float[] AimHeights = [1.2f, 0.8f, 0.4f, 0.15f];
+
+    /// <summary>
+    /// The first point of <paramref name="enemy"/>'s body the gun has a clear line to, or null: the line runs
+    /// from the muzzle through what the gun's shots hit, so a wreck or a wall that stops a bullet hides a hostile.
+    /// </summary>
+    private Vector3? VisiblePoint(Vector3 eye, EnemyHealth enemy)
+    {
+        var gun = rig.Gun;
+        var from = gun?.muzzlePos?.Position ?? eye;
+        var mask = gun?.enemylayer ?? LayerMask.Everything;
+        foreach (float h in AimHeights)
+        {
+            var at = enemy.Transform.Position + Vector3.UnitY * h;
+            var dir = at - from;
+            // A little past the point, to meet the body of one that crouches or crawls below it.
+            if (rig.Engine.Physics.Raycast(from, Vector3.Normalize(dir), out var hit, dir.Length() + 0.6f, mask)
+                && hit.Collider.GameObject.GetComponentInParent<EnemyHealth>(includeInactive: true) == enemy) return hit.Point;
+        }
+        return null;
+    }
+
+    /// <summary>Turns the body to face <paramref name="point"/> and pitches the camera (and the gun with it) onto it.</summary>
+    private void AimAt(Vector3 point)
+    {
+        var p = rig.Player;
+        _sinceTurn = 1f;
+        Face(point - p.Transform.Position, always: true);
+        if (p.rbfps is not { cam: { } cam } body) return;
+        var to = point - cam.Position;
+        float pitch = -MathF.Atan2(to.Y, Flat(to).Length()) * 180f / MathF.PI;
+        body.mouseLook.m_CameraTargetRot = Rotation.Euler(pitch, 0f, 0f);
+        cam.LocalRotation = body.mouseLook.m_CameraTargetRot;
     }
 
     private void Walk()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Sensing;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -6,7 +7,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Tests.Session;
 
 /// <summary>The charge a breach event sets off: counts the calls.</summary>
-public sealed class BreachCharge : Behaviour
+public sealed class CountingCharge : Behaviour, IDetonatable
 {
     public int Exploded;
 
@@ -50,7 +51,7 @@ public class ScriptedSequenceTests
     {
         using var rig = MissionRig.Create(map: 0, startLevel: true);
         var breach = rig.Engine.CreateObject("Breach", rig.Level!.Transform);
-        var charge = rig.Engine.CreateObject("Charge", breach.Transform).AddComponent<BreachCharge>();
+        var charge = rig.Engine.CreateObject("Charge", breach.Transform).AddComponent<CountingCharge>();
         var go = rig.Engine.CreateObject("Event", rig.Level.Transform);
         go.SetActive(false);
         var e = go.AddComponent<LevelEvent>();

@@ -43,14 +43,16 @@ public class StoryRunTests
         Assert.True(rig.Manager.moneyEarned >= 130);
     }
 
-    [Theory(Skip = "needs hostiles that attack: the hostiles on main are inert stand-ins")]
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     public void Standing_still_in_the_first_room_ends_in_failure(int map)
     {
         using var rig = MissionRig.Create(map, startLevel: true);
-        rig.Until(() => rig.Manager.GameEnd, seconds: 300f);
+        // The desert's cabin hides its rider from all but the crawler, which closes in only by chance.
+        rig.Until(() => rig.Manager.GameEnd, seconds: 1800f);
+        Assert.True(rig.Player.Downed);
         Assert.False(rig.Manager.LevelComplete);
     }
 }

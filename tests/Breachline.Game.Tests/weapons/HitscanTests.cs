@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
+using Breachline.Game.Gadgets;
 using Breachline.Game.Weapons;
 using Breachline.Platform;
 
@@ -12,8 +13,9 @@ public class HitscanTests
 
     /// <summary>
     /// One shot straight down the line of fire through <paramref name="surfaces"/> (tags, 2 units apart from
-    /// 3 units out; "Glass" is a pane tagged "Wall" with a glass breakable above it) at a hostile part 12 units
-    /// out; reports the damage it took, the wall impacts shown and how many panes broke.
+    /// 3 units out; "Glass" is a pane tagged "Wall" with a glass breakable above it, "Mine" a slab carrying a
+    /// mine) at a hostile part 12 units out; reports the damage it took, the wall impacts shown and how many panes
+    /// broke or mines went off.
     /// </summary>
     private static (float Damage, int Impacts, int Broken) Shoot(Shooter shooter, float damage, string part, params string[] surfaces)
     {
@@ -25,8 +27,14 @@ public class HitscanTests
             g.BloodImpact = rig.Engine.Content.GetTemplate("Effects/BloodImpact");
         });
         var panes = new List<BreakableWall>();
+        var mines = new List<Mine>();
         for (int i = 0; i < surfaces.Length; i++)
         {
+            if (surfaces[i] == Tags.Mine)
+            {
+                mines.Add(rig.Slab(Tags.Mine, 3f + 2f * i, "Gadget").AddComponent<Mine>());
+                continue;
+            }
             if (surfaces[i] != "Glass")
             {
                 rig.Slab(surfaces[i], 3f + 2f * i);
@@ -39,7 +47,7 @@ public class HitscanTests
         var hostile = rig.Hostile(part, 12f);
         if (shooter == Shooter.AimedSniper) rig.Aim(gun);
         rig.Fire();
-        return (1000f - hostile.Health, rig.Active(SimplePool.WallImpacts).Count, panes.Count(p => p.Fragmented));
+        return (1000f - hostile.Health, rig.Active(SimplePool.WallImpacts).Count, panes.Count(p => p.Fragmented) + mines.Count(m => m.exploded));
     }
 
     [Theory]
@@ -66,7 +74,7 @@ public class HitscanTests
     [InlineData(Shooter.Rifle, new[] { "EnemyShield" }, 0, 0)]
     [InlineData(Shooter.AimedSniper, new[] { "Glass", "Glass" }, 0, 2)]     // the second pane still breaks, and stops it
     [InlineData(Shooter.AimedSniper, new[] { "Penetrable", "Wall" }, 1, 0)] // the impact is on the wall behind
-    [InlineData(Shooter.Rifle, new[] { "Mine" }, 0, 0)]                      // not built yet: the shot just ends
+    [InlineData(Shooter.Rifle, new[] { "Mine" }, 0, 1)]                      // the mine goes off and the shot ends
     public void Walls_take_an_impact_glass_shatters_and_cover_stops_the_shot_without_one(Shooter shooter, string[] surfaces, int impacts, int broken)
     {
         var (_, shownImpacts, shattered) = Shoot(shooter, 30f, "EnemyCollider", surfaces);

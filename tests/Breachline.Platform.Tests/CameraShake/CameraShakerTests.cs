@@ -284,3 +284,36 @@ public class CameraShakerTests
         Assert.Same(otherMain, CameraShaker.Shared(other));
     }
 }
+
+public class ShotAllocationTests
+{
+    /// <summary>A gun's kick and report, shot after shot: once the pools of shakes and voices have grown, nothing is allocated.</summary>
+    [Fact]
+    public void Shaking_the_camera_and_playing_one_shots_allocate_nothing_in_steady_fire()
+    {
+        using var engine = TestEngines.Create();
+        var holder = engine.CreateObject("camshake");
+        var shaker = holder.AddComponent<CameraShaker>();
+        var source = holder.AddComponent<AudioSource>();
+        var clip = new AudioClip("shot", new float[2205], 22050, 1);   // 0.1 s
+        engine.Step(1, 1f / 60f);
+
+        void Shot(int i)
+        {
+            if (i % 6 == 0)
+            {
+                shaker.ShakeOnce(0.5f, 4f, 0f, 0.3f);
+                source.PlayOneShot(clip);
+            }
+            if (i % 30 == 0) source.Stop();
+            engine.Step(1, 1f / 60f);
+        }
+        for (int i = 0; i < 120; i++) Shot(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 720; i++) Shot(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(shaker.Shakes.Count, 1, 4);
+    }
+}

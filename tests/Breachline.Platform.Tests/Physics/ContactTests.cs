@@ -109,6 +109,80 @@ public class ContactTests
         Assert.Equal(["enter visitor", "exit visitor"], log.Events);
     }
 
+    public static TheoryData<string> SleeperCases => new()
+    {
+        "a static trigger moved onto it",
+        "a static trigger grown over it",
+        "a trigger turned on over it",
+        "a kinematic trigger moved onto it",
+    };
+
+    [Theory]
+    [MemberData(nameof(SleeperCases))]
+    public void A_body_at_rest_sees_a_trigger_that_game_code_brings_to_it_and_takes_away(string how)
+    {
+        using var e = TestEngines.Create();
+        e.Floor();
+        var ball = e.Ball("sleeper", new Vector3(0f, 0.5f, 0f));
+        var rb = ball.Body();
+        bool startsOver = how is "a trigger turned on over it";
+        var volume = e.Box("volume", startsOver ? Vector3.Zero : new Vector3(6f, 0f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zone = volume.GetComponent<BoxCollider>()!;
+        if (startsOver) zone.Enabled = false;
+        if (how is "a kinematic trigger moved onto it") volume.Body(gravity: false, kinematic: true);
+        var log = ball.AddComponent<ContactLog>();
+        e.StepSeconds(4f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(["hit floor"], log.Events);
+        log.Events.Clear();
+
+        switch (how)
+        {
+            case "a trigger turned on over it": zone.Enabled = true; break;
+            case "a static trigger grown over it": volume.Transform.LocalScale = new Vector3(7f, 1f, 1f); break;
+            default: volume.Transform.Position = Vector3.Zero; break;
+        }
+        e.Steps(2);
+        Assert.Equal(["enter volume"], log.Events);
+
+        // Both at rest: the pair holds, step after step.
+        e.Steps(50);
+        Assert.Equal(["enter volume"], log.Events);
+        Assert.True(rb.IsSleeping);
+
+        volume.Transform.Position = new Vector3(0f, 0f, 9f);
+        volume.Transform.LocalScale = Vector3.One;
+        e.Steps(2);
+        Assert.Equal(["enter volume", "exit volume"], log.Events);
+    }
+
+    [Fact]
+    public void Syncing_a_few_hundred_static_colliders_allocates_nothing()
+    {
+        using var e = TestEngines.Create();
+        e.Floor();
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+            boxes.Add(e.Box($"box {i}", new Vector3(i % 20 - 10f, 0.5f + i / 20, 3f), new Vector3(0.4f, 0.4f, 0.4f), trigger: i % 10 == 0));
+        var walker = e.Ball("walker", new Vector3(0f, 1f, -5f));
+        walker.Body(gravity: false, kinematic: true);
+        e.Steps(5);
+
+        void Walk(int step)
+        {
+            walker.Transform.Position += new Vector3(0.01f, 0f, 0.02f);
+            boxes[step % 25 * 12].Transform.Position += new Vector3(0f, 0.001f, 0f);   // game code nudging some of the scenery
+            e.Physics.SyncTransforms();
+            e.Physics.FixedStep(e.Time.FixedDeltaTime);
+        }
+        for (int i = 0; i < 50; i++) Walk(i);   // let every pool and list reach its size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 50; i < 250; i++) Walk(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Colliders_without_a_rigid_body_do_not_report_each_other()
     {

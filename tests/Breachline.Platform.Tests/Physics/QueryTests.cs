@@ -326,3 +326,133 @@ public class QueryTests
         Near(ray.Direction, screenRay.Direction, 1e-5f);
     }
 }
+
+/// <summary>
+/// A map of a few hundred static boxes answers every query as the same boxes do when each rides on a
+/// kinematic body (tested one by one rather than through the static tree), also after some of the static
+/// boxes have moved, new ones have come and others have gone since the tree was built.
+/// </summary>
+public class StaticTreeQueryTests
+{
+    private static (Engine Engine, List<GameObject> Boxes) Clutter(bool onBodies)
+    {
+        var e = TestEngines.Create();
+        var rng = new Random(3);
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var size = new Vector3(0.3f + (float)rng.NextDouble() * 2f, 0.3f + (float)rng.NextDouble() * 2f, 0.3f + (float)rng.NextDouble() * 2f);
+            var at = new Vector3(-20f + (float)rng.NextDouble() * 40f, (float)rng.NextDouble() * 3f, -20f + (float)rng.NextDouble() * 40f);
+            var go = e.Box($"box {i}", at, size, layer: i % 3 == 0 ? 13 : 0, trigger: i % 7 == 0, rotation: Rotation.Euler(0f, (float)rng.NextDouble() * 90f, (float)rng.NextDouble() * 20f));
+            if (onBodies) go.Body(gravity: false, kinematic: true);
+            boxes.Add(go);
+        }
+        e.Physics.SyncTransforms();
+        return (e, boxes);
+    }
+
+    /// <summary>Each query's answer: the colliders' names in order, and the distances.</summary>
+    private static List<(string Names, float[] Distances)> Answers(Engine e, int seed)
+    {
+        var rng = new Random(seed);
+        var physics = e.Physics;
+        var lines = new List<(string, float[])>();
+        var buffer = new Collider[64];
+        for (int q = 0; q < 150; q++)
+        {
+            var o = new Vector3(-22f + (float)rng.NextDouble() * 44f, 0.2f + (float)rng.NextDouble() * 2.5f, -22f + (float)rng.NextDouble() * 44f);
+            var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, ((float)rng.NextDouble() - 0.5f) * 0.3f, (float)rng.NextDouble() - 0.5f));
+            var mask = q % 4 == 0 ? LayerMask.Of(13) : LayerMask.Everything;
+            var triggers = q % 5 == 0 ? QueryTriggers.Collide : QueryTriggers.Ignore;
+            (string, float[]) Hits(string query, IEnumerable<RaycastHit> hits) =>
+                ($"{q} {query} " + string.Join(",", hits.Select(h => h.Collider.GameObject.Name)), hits.Select(h => h.Distance).ToArray());
+            lines.Add(physics.Raycast(o, d, out var hit, 30f, mask, triggers) ? Hits("ray", [hit]) : Hits("ray", []));
+            lines.Add(Hits("all", physics.RaycastAll(o, d, 30f, mask, triggers)));
+            lines.Add(Hits("sweep", physics.SphereCastAll(o, 0.6f, d, 20f, mask, triggers)));
+            lines.Add(($"{q} sphere " + string.Join(",", physics.OverlapSphere(o, 1.5f, mask, triggers).Select(c => c.GameObject.Name)), []));
+            int n = physics.OverlapBoxNonAlloc(o, new Vector3(1f, 0.5f, 2f), Rotation.Euler(0f, q * 7f, 0f), buffer, mask, triggers);
+            lines.Add(($"{q} box " + string.Join(",", buffer.Take(n).Select(c => c.GameObject.Name)), []));
+        }
+        return lines;
+    }
+
+    private static void Same(List<(string Names, float[] Distances)> expected, List<(string Names, float[] Distances)> actual)
+    {
+        Assert.Equal(expected.Select(x => x.Names), actual.Select(x => x.Names));
+        for (int i = 0; i < expected.Count; i++)
+            for (int k = 0; k < expected[i].Distances.Length; k++)
+                Assert.True(MathF.Abs(expected[i].Distances[k] - actual[i].Distances[k]) < 1e-3f, $"{actual[i].Names}: {actual[i].Distances[k]} against {expected[i].Distances[k]}");
+    }
+
+    private static void Disturb(Engine e, List<GameObject> boxes)
+    {
+        for (int i = 0; i < 300; i += 37) boxes[i].Transform.Position += new Vector3(1.5f, 0f, -0.5f);
+        for (int i = 5; i < 300; i += 53) boxes[i].GetComponent<BoxCollider>()!.Enabled = false;
+        e.Box("newcomer", new Vector3(3f, 1f, 3f), new Vector3(2f, 2f, 2f));
+        e.Physics.SyncTransforms();
+    }
+
+    [Fact]
+    public void Static_colliders_answer_queries_as_colliders_on_bodies_do()
+    {
+        var (statics, staticBoxes) = Clutter(onBodies: false);
+        var (bodies, bodyBoxes) = Clutter(onBodies: true);
+        using (statics)
+        using (bodies)
+        {
+            Same(Answers(bodies, 1), Answers(statics, 1));
+            Disturb(statics, staticBoxes);
+            Disturb(bodies, bodyBoxes);
+            foreach (var go in bodies.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Name == "newcomer")) go.GameObject.Body(gravity: false, kinematic: true);
+            bodies.Physics.SyncTransforms();
+            Same(Answers(bodies, 2), Answers(statics, 2));
+        }
+    }
+}
+
+public class SphereSweepTests
+{
+    /// <summary>The exact sweep of boxes and balls agrees with the physics library's general one, hits, misses and starting overlaps alike.</summary>
+    [Fact]
+    public void The_exact_box_and_ball_sweep_agrees_with_the_general_sweep()
+    {
+        using var e = TestEngines.Create();
+        var rng = new Random(9);
+        var shapes = new List<ConvexShape>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(-6f + (float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 3f, -6f + (float)rng.NextDouble() * 12f);
+            var go = i % 3 == 0
+                ? e.Ball($"ball {i}", at, 0.2f + (float)rng.NextDouble())
+                : e.Box($"box {i}", at, new Vector3(0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f),
+                    rotation: Rotation.Euler((float)rng.NextDouble() * 60f, (float)rng.NextDouble() * 90f, (float)rng.NextDouble() * 30f));
+            shapes.Add((ConvexShape)go.GetComponent<Collider>()!.Shapes[0]);
+        }
+        e.Physics.SyncTransforms();
+
+        int hits = 0, overlaps = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var o = new Vector3(-8f + (float)rng.NextDouble() * 16f, (float)rng.NextDouble() * 3f, -8f + (float)rng.NextDouble() * 16f);
+            var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, ((float)rng.NextDouble() - 0.5f) * 0.5f, (float)rng.NextDouble() - 0.5f));
+            float r = 0.1f + (float)rng.NextDouble();
+            foreach (var shape in shapes)
+            {
+                bool exact = shape.SweepSphere(o, d, r, 10f, out bool handled, out float at, out var point, out var normal);
+                Assert.True(handled);
+                var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(r);
+                bool general = ((Jitter2.Collision.ISweepTestable)shape).Sweep(sphere, Jitter2.LinearMath.JQuaternion.Identity,
+                    new Jitter2.LinearMath.JVector(o.X, o.Y, o.Z), new Jitter2.LinearMath.JVector(d.X, d.Y, d.Z), out var pa, out _, out var n, out float lambda) && lambda <= 10f;
+                if (exact != general && MathF.Abs((exact ? at : lambda) - 10f) < 1e-2f) continue;   // grazing the far end
+                Assert.True(exact == general, $"query {q} against {shape.Collider.GameObject.Name}: exact {exact} at {at}, general {general} at {lambda}");
+                if (!exact) continue;
+                Assert.True(MathF.Abs(lambda - at) < 2e-3f, $"query {q}: exact at {at}, general at {lambda}");
+                if (at <= 0f) { overlaps++; continue; }
+                hits++;
+                Assert.True(Vector3.Distance(new Vector3(pa.X, pa.Y, pa.Z) + d * lambda, point) < 2e-2f, $"query {q}: contact {point}");
+                Assert.True(Vector3.Dot(-new Vector3(n.X, n.Y, n.Z), normal) > 0.99f, $"query {q}: normal {normal}");
+            }
+        }
+        Assert.True(hits > 50 && overlaps > 5, $"{hits} hits, {overlaps} overlaps");
+    }
+}
