@@ -34,6 +34,22 @@ public class CameraDecoyTests
         Assert.Single(rig.Engine.FindObjectsOfType<Transform>(), t => t.GameObject.Name == "CameraSpark");
     }
 
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(12f, false)]
+    public void An_emp_blows_up_the_cameras_within_its_radius(float distance, bool blown)
+    {
+        using var rig = MissionRig.Create();
+        var at = rig.Player.Transform.Position + new Vector3(0f, 30f, 0f);
+        var cam = rig.Engine.Instantiate("Hazards/SecurityCamera", at + Vector3.UnitX * distance, Quaternion.Identity);
+        var emp = rig.Engine.CreateObject("EMP");
+        emp.Transform.Position = at;
+        rig.Step();
+        emp.AddComponent<Breachline.Game.Gadgets.EMP>().Flash();
+        rig.Step();
+        Assert.Equal(blown, cam.IsDestroyed);
+    }
+
     [Fact]
     public void A_shot_decoy_falls_flat_in_a_third_of_a_second_and_points_nearby_hostiles_at_the_shooter()
     {
