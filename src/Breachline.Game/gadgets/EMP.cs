@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
 using Breachline.Platform;
@@ -71,6 +72,7 @@ public sealed class EMP : Behaviour
             var go = _found[i].GameObject;
             go.GetComponent<Mine>()?.Disable();
             go.GetComponent<WireTrap>()?.Disable();
+            go.GetComponent<EnemyCam>()?.Disable();
         }
         Array.Clear(_found, 0, n);
         GadgetNet.Remove(this, GameObject);

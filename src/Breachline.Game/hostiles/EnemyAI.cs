@@ -102,6 +102,13 @@ public sealed partial class EnemyAI : Behaviour, INoiseListener
             case EnemyType.Musk:
                 MuskSetup();
                 break;
+            case EnemyType.Shattered:
+                Shattered_Setup();
+                break;
+            case EnemyType.Distortion:
+                LockToRandomPlayer = true;
+                DistortionSetup();
+                break;
         }
         if (enemyType != EnemyType.Shooter) body?.PickLook(Random);
 
@@ -120,6 +127,8 @@ public sealed partial class EnemyAI : Behaviour, INoiseListener
             case EnemyType.Zombie or EnemyType.Decay: ZombieUpdate(); break;
             case EnemyType.Undergrowth: UndergrowthUpdate(); break;
             case EnemyType.Musk: MuskUpdate(); break;
+            case EnemyType.Shattered: ShatteredUpdate(); break;
+            case EnemyType.Distortion: DistortionUpdate(); break;
         }
     }
 
@@ -158,9 +167,7 @@ public sealed partial class EnemyAI : Behaviour, INoiseListener
             case EnemyType.Distortion or EnemyType.Shooter:
                 return;
             case EnemyType.Shattered:
-                var flat = pos - Position;
-                flat.Y = 0f;
-                rot_dir = flat.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(flat);
+                ShatteredLook(pos);
                 return;
         }
         var from = HeadPosition;

@@ -77,6 +77,7 @@ public sealed class EnemyHealth : Behaviour, IHitReceiver
         Health -= DMG / Divisor(m is { IsPvP: true }, m?.ssc?.players ?? 0f);
         if (Health <= 0f && !Dead) Dead = true;
         UpdateHealth();
+        if (enemyAI is { enemyType: EnemyType.Distortion } ai) ai.DistortionDodge();
     }
 
     /// <summary>What a hit is divided by: 2, 1.7 and 1.3 in co-op rooms of 4, 3 and 2; otherwise 1.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
 using Breachline.Game.Gadgets;
+using Breachline.Game.Hostiles;
 using Breachline.Platform;
 
 namespace Breachline.Game.Weapons;
@@ -73,6 +74,6 @@ public sealed class BulletScriptPlayer : Behaviour
             reflected = true;
         }
         if (c.GetComponentInParent<BreakableWall>() is { IsGlass: true } glass) glass.FragmentNow();
-        // Decoys hear the shot here once they exist.
+        c.GetComponentInParent<EnemyDecoy>()?.GetShotFrom(Transform.Position);
     }
 }

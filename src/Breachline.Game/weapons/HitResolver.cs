@@ -2,12 +2,13 @@ using Breachline.Game.Common;
 using Breachline.Game.Effects;
 using Breachline.Game.Hostiles;
 using Breachline.Game.NetPresence;
+using Breachline.Game.Players;
 using Breachline.Platform;
 
 namespace Breachline.Game.Weapons;
 
 /// <summary>What a collider is to a shot.</summary>
-public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player, RiotShield }
+public enum HitKind { Nothing, Solid, Glass, Cover, Shield, HostileBody, HostileHead, AvatarBody, AvatarHead, Camera, Mine, Minicam, Player, RiotShield, Fragments }
 
 /// <summary>What a hit does to the shot: it ends there, or goes on behind the surface.</summary>
 public enum ShotEffect { Stop, Through }
@@ -26,6 +27,9 @@ public enum HitRules
     /// above them; the shot goes on through. For hostile bullets.
     /// </summary>
     Players = 2,
+
+    /// <summary>The tags only flying bullets react to: "Glass" (the pane above shatters; the bullet goes on) and "Fragments" (loose wall debris).</summary>
+    Bullets = 4,
 }
 
 /// <summary>
@@ -50,7 +54,7 @@ internal readonly struct ResolvedHit(HitKind kind, ShotEffect effect, float pene
 
 /// <summary>
 /// The one path from a collider to whoever takes the hit, by tag, layer and parents, tested in this order:
-/// "RiotShield" and "Player" (when the rules allow; a raised shield stops the bullet), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
+/// "RiotShield" and "Player" (when the rules allow; a raised shield stops the bullet; the <see cref="Player"/> before any other receiver), "Glass" and "Fragments" (bullets only), "Wall"/"UnPenetrable" (glass when a glass <see cref="BreakableWall"/> is above), "Penetrable" (+0.2),
 /// "EnemyShield" (+30), "EnemyCollider" and "EnemyHeadCollider" (the <see cref="EnemyHealth"/> above),
 /// avatar body and head layers under a <see cref="PlayerGFX"/> (when the rules allow), "EnemyCam", "Mine"
 /// and "Minicam" (the receivers on the collider's object). Callers keep their own damage rules; one
@@ -69,8 +73,19 @@ internal sealed class HitResolver
         if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.RiotShield)) return OnObject(go, HitKind.RiotShield);
         if ((rules & HitRules.Players) != 0 && go.CompareTag(Tags.Player))
         {
-            var owner = collider.GetComponentInParent<IHitReceiver>();
+            // The player itself, not its avatar on the same object (that one forwards other players' shots).
+            IHitReceiver? owner = collider.GetComponentInParent<Player>();
+            owner ??= collider.GetComponentInParent<IHitReceiver>() is { } r and not PlayerGFX ? r : null;
             return new ResolvedHit(HitKind.Player, ShotEffect.Through, 0f, HitZone.Body, owner, (owner as Component)?.GameObject, null);
+        }
+        if ((rules & HitRules.Bullets) != 0)
+        {
+            if (go.CompareTag(Tags.Glass))
+            {
+                var pane = collider.GetComponentInParent<BreakableWall>();
+                return new ResolvedHit(HitKind.Glass, ShotEffect.Through, 0f, HitZone.Body, null, pane?.GameObject ?? go, pane);
+            }
+            if (go.CompareTag(Tags.Fragments)) return new ResolvedHit(HitKind.Fragments, ShotEffect.Through, 0f, HitZone.Body, null, go, null);
         }
         if (go.CompareTag(Tags.Wall) || go.CompareTag(Tags.UnPenetrable))
         {

@@ -15,7 +15,7 @@ public class SharedRoomTests
     private static bool Arrived(Engine e) => e.Net.InRoom && SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null };
 
     /// <summary>A host and a guest on the Desert with the level started and the map's own hostiles removed by the master.</summary>
-    private static (SessionHarness H, Engine Host, Engine Guest) Room(string code)
+    internal static (SessionHarness H, Engine Host, Engine Guest) Room(string code)
     {
         var h = new SessionHarness();
         var host = h.Play(PlayButton.CreateRoom, code, map: 0);
