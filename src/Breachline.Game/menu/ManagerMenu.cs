@@ -58,7 +58,7 @@ public sealed partial class ManagerMenu : Behaviour
     public Image? currentLevelImage;
     public Text? currentLevelName;
 
-    /// <summary>Screens of this build beside the Part's two: the mission, class and settings panels.</summary>
+    /// <summary>Screens of this build beside the main and loadout screens: the mission, class and settings panels.</summary>
     public GameObject? MissionScreen, ClassScreen, SettingsScreen;
 
     /// <summary>Link targets (deployment values).</summary>

@@ -1,6 +1,6 @@
 namespace Breachline.Game.Session;
 
-// Owns: nothing of the spec's; the timer text's cache.
+// Owns: no public field; the timer text's cache.
 public sealed partial class Manager
 {
     private readonly TimerTextCache _timerText = new();
