@@ -1,7 +1,11 @@
+using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
+using Breachline.Game.Hostiles;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Players;
 using Breachline.Game.Session;
+using Breachline.Game.Tests.Hostiles;
 using Breachline.Game.Tests.Session;
 using Breachline.Platform;
 
@@ -79,6 +83,62 @@ public class GadgetRoomTests
         Assert.Equal(1, victim.difficulty);
         Assert.Equal(Math.Max(0, before - 100), victim.health);
         Assert.Equal(100, stabber.health);
+    }
+
+    [Fact]
+    public void A_grenade_the_master_throws_by_its_key_explodes_once_on_each_device_and_hurts_the_hostile_once()
+    {
+        var (h, host, guest) = SharedRoomTests.Room("3462");
+        using var _ = h;
+        var both = new[] { host, guest };
+        var thrower = SessionHarness.ManagerOf(host).player!;
+        h.Until(() => !thrower.IsAction && thrower.currentGun is { ActiveSelf: true }, seconds: 15);
+        foreach (var row in GadgetCatalogue.Rows) thrower.SetGadgetKey(row.Id, KeyCode.None);
+        thrower.Give(Gadget.Grenade, 1f);
+
+        // A zombie on the ground a few metres ahead; the thrower looks down so the grenade lands between them.
+        var ahead = Vector3.Normalize(thrower.Transform.Forward with { Y = 0f });
+        Assert.True(host.Navigation.SamplePosition(thrower.Transform.Position + ahead * 4f, 2f, out var spot));
+        var zombie = host.Net.Instantiate(Resources.Zombie, spot.Position, Rotation.LookRotation(-ahead))!.GetComponent<EnemyAI>()!;
+        int id = zombie.pv!.ViewId;
+        h.Until(() => guest.Net.GetView(id) is not null);
+        var guestZombie = guest.Net.GetView(id)!.GetComponent<EnemyAI>()!;
+        h.Until(() => SessionHarness.ManagerOf(host).ssc!.players == 2 && SessionHarness.ManagerOf(guest).ssc!.players == 2);
+        host.Input.AddAxisDelta(TouchInput.MouseY, -150f);
+        h.Until(() => thrower.cam!.Transform.Forward.Y < -0.5f, seconds: 3);
+        int hostKills = SessionHarness.ManagerOf(host).EnemiesKilled, guestKills = SessionHarness.ManagerOf(guest).EnemiesKilled;
+        var arms = guest.FindObjectsOfType<PlayerGFX>(includeInactive: true).Single(a => !a.IsOwn).GFXAnim!;
+
+        Tap(h, host, KeyCode.Alpha1);
+        h.Until(() => thrower.HoldingThrowable && thrower.timer < 0f, seconds: 3);
+        host.Input.PressButton(TouchInput.Fire1);
+        h.Step(1);
+        host.Input.ReleaseButton(TouchInput.Fire1);
+        bool seenThrow = false;
+        bool Watch(bool done)
+        {
+            seenThrow |= arms.GetCurrentStateInfo(PlayerGFX.ArmsLayer).IsName("Throw");
+            return done;
+        }
+        h.Until(() => Watch(host.FindObjectsOfType<Grenade>().Count == 1), seconds: 3);
+        var grenade = host.FindObjectsOfType<Grenade>().Single();
+        Assert.Equal(0f, thrower.GadgetAmount(Gadget.Grenade));
+        h.Until(() => Watch(grenade.Blown), seconds: 6);
+        var blast = grenade.Transform.Position;
+        h.Until(() => Watch(both.All(e => e.FindObjectsOfType<Grenade>().Count == 0)), seconds: 6);
+        h.Until(() => Watch(zombie.hp!.Health < 100f && guestZombie.hp!.Health < 100f), seconds: 3);
+        h.Step(30);
+
+        Assert.True(seenThrow, "the guest never saw the throw on the master's avatar");
+        Assert.All(both, e => Assert.Equal(1, e.FindObjectsOfType<Transform>()
+            .Count(t => t.Parent is null && t.GameObject.Name == "Explosion" && Vector3.Distance(t.Position, blast) < 1f)));
+        // One hit of the grenade's damage, divided by 1.3 in a room of two: the zombie lives on both devices.
+        float expected = 100f - Grenade.HostileDamage / 1.3f;
+        Assert.Equal(expected, zombie.hp!.Health, 3);
+        Assert.Equal(expected, guestZombie.hp!.Health, 3);
+        Assert.False(zombie.IsDead || guestZombie.IsDead);
+        Assert.Equal(hostKills, SessionHarness.ManagerOf(host).EnemiesKilled);
+        Assert.Equal(guestKills, SessionHarness.ManagerOf(guest).EnemiesKilled);
     }
 
     private static void Tap(SessionHarness h, Engine e, KeyCode key)
