@@ -125,7 +125,7 @@ public sealed class LossyRelay : IDisposable
             }
             if (next.Data is not null)
             {
-                try { next.From.SendTo(next.Data, next.To); }
+                try { next.From!.SendTo(next.Data, next.To!); }
                 catch (SocketException) { }
                 catch (ObjectDisposedException) { return; }
                 continue;

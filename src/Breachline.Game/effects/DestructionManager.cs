@@ -1,3 +1,4 @@
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.Effects;
@@ -9,4 +10,13 @@ public sealed class DestructionManager : Behaviour
 
     /// <summary>Group roots made since the list was last emptied (half a second after each broken sub-mesh).</summary>
     public List<GameObject> RigidBodies = new();
+
+    protected override void Awake()
+    {
+        if (Enabled) MissionSlots.Of(Engine).Set(this);
+    }
+
+    protected override void OnEnable() => MissionSlots.Of(Engine).Set(this);
+
+    protected override void OnDisable() => MissionSlots.Of(Engine).Leave(this);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.Common;
 using Breachline.Platform;
 
 namespace Breachline.Game.Effects;
@@ -62,7 +63,7 @@ public sealed class EasyDestruction : Behaviour
 
     private readonly List<Transform> _parts = new();
 
-    protected override void Start() => dm ??= Engine.FindObjectsOfType<DestructionManager>().FirstOrDefault();
+    protected override void Start() => dm ??= MissionSlots.Of(Engine).Get<DestructionManager>();
 
     public void castDamage(float damage)
     {

@@ -37,16 +37,24 @@ public sealed partial class OffScreenIndicator : Behaviour
         var (position, arrow) = Place(cam.WorldToViewportPoint(target!.Position), new Vector2(screen.Z, screen.W), margin);
         pointer.Position = new Vector2(screen.X, screen.Y) + position;
         if (label is null) return;
-        string metres = Vector3.Distance(cam.Transform.Position, target.Position).ToString("0", CultureInfo.InvariantCulture) + " m";
+        int metres = (int)MathF.Round(Vector3.Distance(cam.Transform.Position, target.Position), MidpointRounding.AwayFromZero);
+        if (metres == _shownMetres && arrow == _shownEdge) return;
+        // The text is made again only when the whole metres or the edge change.
+        _shownMetres = metres;
+        _shownEdge = arrow;
+        string m = metres.ToString(CultureInfo.InvariantCulture) + " m";
         label.Content = arrow switch
         {
-            Edge.Left => "< " + metres,
-            Edge.Right => metres + " >",
-            Edge.Top => "^ " + metres,
-            Edge.Bottom => "v " + metres,
-            _ => metres,
+            Edge.Left => "< " + m,
+            Edge.Right => m + " >",
+            Edge.Top => "^ " + m,
+            Edge.Bottom => "v " + m,
+            _ => m,
         };
     }
+
+    private int _shownMetres = int.MinValue;
+    private Edge _shownEdge;
 
     public enum Edge { None, Left, Right, Top, Bottom }
 

@@ -168,23 +168,7 @@ internal sealed class ConvexShape : RigidBodyShape
             ConvexKind.Sphere => new JVector(Radius),
             _ => new JVector(Radius, HalfLength + Radius, Radius),
         };
-        float enter = 0f, exit = maxDistance;
-        for (int i = 0; i < 3; i++)
-        {
-            float hi = h[i] + radius, oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            enter = MathF.Max(enter, t1);
-            exit = MathF.Min(exit, t2);
-            if (enter > exit) return false;
-        }
-        return true;
+        return EnterBox(o, d, h + new JVector(radius), maxDistance, out _);
     }
 
     /// <summary>
@@ -235,7 +219,7 @@ internal sealed class ConvexShape : RigidBodyShape
                 // Into the box grown by the radius on every side. Where that entry lies beside a face it is the
                 // entry into the rounded box too; beside an edge the ray can only meet that edge's capsule,
                 // beside a corner one of the three capsules meeting there.
-                if (!EnterBox(o, d, h + new JVector(radius), out float fat) || fat > maxDistance) return false;
+                if (!EnterBox(o, d, h + new JVector(radius), float.PositiveInfinity, out float fat) || fat > maxDistance) return false;
                 JVector p = o + d * fat;
                 bool ox = MathF.Abs(p.X) > h.X, oy = MathF.Abs(p.Y) > h.Y, oz = MathF.Abs(p.Z) > h.Z;
                 int outside = (ox ? 1 : 0) + (oy ? 1 : 0) + (oz ? 1 : 0);
@@ -275,11 +259,11 @@ internal sealed class ConvexShape : RigidBodyShape
         return dx * dx + dy * dy + dz * dz;
     }
 
-    /// <summary>Entry of a ray from outside into a centred box.</summary>
-    private static bool EnterBox(in JVector o, in JVector d, in JVector h, out float enter)
+    /// <summary>Entry of a ray from outside into a centred box, leaving it no later than <paramref name="maxDistance"/>.</summary>
+    private static bool EnterBox(in JVector o, in JVector d, in JVector h, float maxDistance, out float enter)
     {
         enter = 0f;
-        float exit = float.PositiveInfinity;
+        float exit = maxDistance;
         for (int i = 0; i < 3; i++)
         {
             float oi = o[i], di = d[i], hi = h[i];

@@ -26,7 +26,7 @@ public class NoiseAndPushTests
         using var rig = new GadgetRig();
         var near = rig.Foe(new Vector3(1.5f, 0.5f, 0f));
         var far = rig.Foe(new Vector3(4f, 0.5f, 0f));
-        var clips = new[] { rig.Engine.Audio.GetClip("footstep"), rig.Engine.Audio.GetClip("swish") };
+        var clips = new[] { rig.Engine.Audio.GetClip("footstep")!, rig.Engine.Audio.GetClip("swish")! };
         var steps = Steps(rig, Vector3.Zero, s => s.clips.AddRange(clips));
         steps.PlaySound();
         Assert.Contains(steps.aud!.Clip, clips);
