@@ -147,6 +147,7 @@ public sealed partial class AllyAI : Behaviour
     {
         if (!Acting || IsDownedOrFlashed) return;
         currentState = AllyState.IsFollow;
+        RestartFollow();
         CancelGadget();
     }
 
@@ -178,6 +179,7 @@ public sealed partial class AllyAI : Behaviour
         if (IsDownedOrFlashed || Dead) return;
         if (player is { } p) WatchArea(p.Transform.Position + 10f * p.Transform.Forward, 6f);
         currentState = AllyState.IsFollow;
+        RestartFollow();
         CancelGadget();
     }
 
@@ -192,6 +194,13 @@ public sealed partial class AllyAI : Behaviour
             if (!Engine.Navigation.SamplePosition(pos, NavReach, out var hit)) return;
             target = hit.Position;
         }
+        Walk(target, stoppingDistance);
+    }
+
+    /// <summary>Sends the agent to a point already on the surface.</summary>
+    private void Walk(Vector3 target, float stoppingDistance)
+    {
+        if (agent is not { IsActiveAndEnabled: true }) return;
         agent.StoppingDistance = stoppingDistance;
         agent.IsStopped = false;
         agent.SetDestination(target);
@@ -203,23 +212,6 @@ public sealed partial class AllyAI : Behaviour
     {
         if (ammo <= 15 && !IsAction) Reload();
     }
-
-    private void FollowUpdate()
-    {
-        if (IsDownedOrFlashed || player is null || !player.Exists()) return;
-        if (!agent!.IsActiveAndEnabled) return;
-        // A new destination only when the player has moved on: repeated searches for the same spot are wasted.
-        var target = player.Transform.Position;
-        if (!agent.HasPath || Vector3.DistanceSquared(target, _followTarget) > 0.25f)
-        {
-            _followTarget = target;
-            GoTo(target, 2f);
-        }
-        else agent.StoppingDistance = 2f;
-        if (!InCombat && !IsWatch) rot_dir = agent.Velocity with { Y = 0f };
-    }
-
-    private Vector3 _followTarget = new(float.NaN);
 
     private void MoveUpdate()
     {
