@@ -87,6 +87,7 @@ public sealed partial class AllyAI : Behaviour
         ScheduleRepeating(nameof(EnemySeeCheck), 0f, 0.5f);
         raycastSorter = new Manager.ColliderSorter(Transform);
         ReviveCollider?.SetActive(false);
+        FindBones();
     }
 
     protected override void Update()

@@ -228,6 +228,38 @@ public class AllyAITests
         Assert.Contains(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
     }
 
+    /// <summary>Killed mid-stride: each bone of the body left behind starts where the animated bone was, then the body slumps to the floor.</summary>
+    [Fact]
+    public void Its_ragdoll_takes_the_dying_pose_bone_by_bone_then_lies_on_the_floor()
+    {
+        using var rig = AllyRig.Arena();
+        var ally = rig.Ally;
+        ally.Lives = 0;
+        float floor = rig.AllyAt.Y;
+        ally.Move(rig.AllyAt + rig.Hostiles.Forward * 8f);
+        rig.Seconds(0.7f);
+        Assert.True(ally.AgentSpeed > 1f, "the ally should be walking");
+        var bones = ally.RagdollColliders;
+        Assert.NotEmpty(bones);
+        var dying = bones.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+
+        ally.TakeDamage(500, rig.Hostiles.PlayerAt);
+        var ragdoll = Assert.Single(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
+        Assert.Equal(dying.Count, ragdoll.RagdollColliders.Count);
+        for (int i = 0; i < dying.Count; i++)
+        {
+            var t = ragdoll.RagdollColliders[i].Transform;
+            Assert.True(Vector3.Distance(dying[i].Position, t.Position) < 1e-3f, $"bone {bones[i].Name} starts at {t.Position}, not {dying[i].Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(dying[i].Rotation, t.Rotation)) > 0.9999f, $"bone {bones[i].Name} starts turned otherwise");
+        }
+        var hips = ragdoll.RagdollColliders[0].Transform;
+        Assert.True(hips.Position.Y - floor > 0.7f, "the hips of a walking body are at standing height");
+
+        rig.Seconds(AllyAI.FallSeconds + 0.2f);
+        Assert.InRange(hips.Position.Y - floor, 0f, 0.4f);
+        Assert.All(ragdoll.RagdollColliders, b => Assert.InRange(b.Transform.Position.Y - floor, -0.1f, 0.6f));
+    }
+
     [Fact]
     public void After_death_no_order_or_hit_changes_anything()
     {
