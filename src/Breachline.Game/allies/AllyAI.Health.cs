@@ -25,7 +25,11 @@ public sealed partial class AllyAI : IHitReceiver
         if (!Acting) return;
         if (!IsDownedOrFlashed) WatchArea(from, 2f);
         AllyHealth -= damage;
-        if (AllyHealth > 0 || IsDownedOrFlashed) return;
+        if (AllyHealth > 0 || IsDownedOrFlashed)
+        {
+            if (damage > 0 && !Downed) hurtSound?.Play();
+            return;
+        }
         IsDownedOrFlashed = true;
         Cancel(nameof(FinishFlash));
         if (Lives != 0) GoDown();
@@ -36,6 +40,7 @@ public sealed partial class AllyAI : IHitReceiver
     {
         CancelGadget();
         Notify(AllyIsDownedText);
+        downSound?.Play();
         anim?.SetBool("IsFlashed", false);
         Cancel(nameof(FinishFlash));
         anim?.Play("Downed", 0, 0.01f);

@@ -31,6 +31,9 @@ public sealed partial class AllyAI : Behaviour
     public GameObject? ReviveCollider, DamageCollider;
     public AudioSource? footstep, gunSound;
 
+    /// <summary>The magazine change, the grunt of a hit and the groan of going down (the ragdoll groans on death).</summary>
+    public AudioSource? reloadSound, hurtSound, downSound;
+
     /// <summary>Footsteps are heard by hostiles within <see cref="footstepRadius"/> through this noise source.</summary>
     public SoundCamshakeRadius? footstepNoise;
     public float footstepRadius = 6f;
@@ -226,6 +229,7 @@ public sealed partial class AllyAI : Behaviour
     private void Reload()
     {
         anim?.Play("Reload", 1, 0.01f);
+        reloadSound?.Play();
         ammo = 30;
         shoottimer = 3f;
     }

@@ -260,6 +260,44 @@ public class AllyAITests
         Assert.All(ragdoll.RagdollColliders, b => Assert.InRange(b.Transform.Position.Y - floor, -0.1f, 0.6f));
     }
 
+    public enum Sound { Fire, Reload, Hurt, Down, Death }
+
+    /// <summary>Each sound has its clip in the content and plays through its own source when its moment comes; a knock-down groans instead of grunting.</summary>
+    [Theory]
+    [InlineData(Sound.Fire)]
+    [InlineData(Sound.Reload)]
+    [InlineData(Sound.Hurt)]
+    [InlineData(Sound.Down)]
+    [InlineData(Sound.Death)]
+    public void Its_sounds_play_through_their_sources(Sound sound)
+    {
+        using var rig = AllyRig.Arena();
+        var ally = rig.Ally;
+        rig.PlaceAlly(rig.AllyAt, rig.Hostiles.Forward);
+        var sources = new[] { ally.gunSound, ally.reloadSound, ally.hurtSound, ally.downSound };
+        Assert.All(sources, s => Assert.NotNull(s?.Clip));
+        Assert.All(sources, s => Assert.False(s!.IsPlaying));
+        ally.Lives = sound == Sound.Death ? 0 : 1;
+        switch (sound)
+        {
+            case Sound.Fire: ally.Shoot(); break;
+            case Sound.Reload: ally.ammo = 12; rig.Mission.Step(); break;
+            case Sound.Hurt: ally.TakeDamage(10, rig.Hostiles.PlayerAt); break;
+            default: ally.TakeDamage(500, rig.Hostiles.PlayerAt); break;
+        }
+        if (sound == Sound.Death)
+        {
+            var ragdoll = Assert.Single(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
+            var groan = ragdoll.GetComponentInChildren<AudioSource>();
+            Assert.NotNull(groan?.Clip);
+            rig.Mission.Step();
+            Assert.True(groan.IsPlaying, "the ragdoll does not groan");
+            return;
+        }
+        var playing = sources.Select(s => s!.IsPlaying).ToArray();
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == (int)sound).ToArray(), playing);
+    }
+
     [Fact]
     public void After_death_no_order_or_hit_changes_anything()
     {
