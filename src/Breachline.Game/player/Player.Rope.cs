@@ -230,6 +230,8 @@ public sealed partial class Player
         joint.MinDistance = joint.MaxDistance;
         bool kinematic = rb is { IsKinematic: true };
 
+        // At the top of the wall the climb goes on over its edge.
+        if (input.Y > 0.5f && !kinematic && t_hook >= 1f && TryMantle()) return;
         if (input.Y > 0.5f && joint.MaxDistance > ShortestRope && !kinematic)
         {
             joint.MaxDistance = MathF.Max(ShortestRope, joint.MaxDistance - RappelSpeed * dt);
