@@ -5,8 +5,9 @@ namespace Breachline.Game.Players;
 
 /// <summary>
 /// The top of a rope climb: when the hands can reach over the wall's edge to a ledge the rope runs over (a roof,
-/// under its eaves too), the body pulls itself up and stands on it, and the rope lets go. Only from the rope:
-/// there is no vaulting elsewhere. Owns no fields of the hub.
+/// under its eaves too), the rope lets go and the body pulls itself up and over onto the ledge in
+/// <see cref="MantleSeconds"/>, kinematic on the way. Only from the rope: there is no vaulting elsewhere.
+/// Owns no fields of the hub.
 /// </summary>
 public sealed partial class Player
 {
@@ -17,6 +18,19 @@ public sealed partial class Player
     private static readonly float[] MantleDepths = [1.1f, 1.5f];
 
     private const float MantleClearance = 0.3f, StandingHalfWidth = 0.3f;
+
+    /// <summary>Length of the pull-up, and how far the body may lean out to get the eye round eaves above it.</summary>
+    public const float MantleSeconds = 0.5f, MantleLeanOut = 1.2f;
+
+    /// <summary>The eye's height over the body's middle, kept clear of the eaves on the way up.</summary>
+    private const float MantleEye = 0.7f;
+
+    /// <summary>The pull-up's path: from the rope, out from under any eaves, up to standing height, across onto the ledge.</summary>
+    private readonly Vector3[] _mantlePath = new Vector3[4];
+    private float _mantleTime = -1f;
+
+    /// <summary>The body is on its way up and over a ledge.</summary>
+    public bool Mantling => _mantleTime >= 0f;
 
     /// <summary>
     /// Pulls the body up onto the ledge ahead and lets go of the rope when there is one: its top no higher than the
@@ -49,10 +63,57 @@ public sealed partial class Player
 
             StopHook();
             if (cc is not null) cc.Height = StandingHeight;
-            Transform.Position = stand;
-            rb.Velocity = Vector3.Zero;
+            var outside = body - ahead * LeanOut(body, ahead, stand.Y + MantleEye - body.Y);
+            _mantlePath[0] = body;
+            _mantlePath[1] = outside;
+            _mantlePath[2] = outside with { Y = stand.Y };
+            _mantlePath[3] = stand;
+            _mantleTime = 0f;
+            StepMantle(0f);
             return true;
         }
         return false;
+    }
+
+    /// <summary>How far back from the wall the way straight up is open for the eye: 0 without eaves overhead.</summary>
+    private float LeanOut(Vector3 body, Vector3 ahead, float rise)
+    {
+        for (float back = 0f; back <= MantleLeanOut; back += 0.1f)
+            if (!Physics.Raycast(body - ahead * back, Vector3.UnitY, rise, AllSolids)) return back == 0f ? 0f : MathF.Min(MantleLeanOut, back + 0.15f);
+        return 0f;   // no way round: straight up through them
+    }
+
+    /// <summary>One frame of the pull-up: along its path at a pace that starts and ends gently; kinematic until it ends.</summary>
+    private void StepMantle(float dt)
+    {
+        if (rb is null) { _mantleTime = -1f; return; }
+        _mantleTime = MathF.Min(MantleSeconds, _mantleTime + dt);
+        float t = _mantleTime / MantleSeconds;
+        float length = 0f;
+        for (int i = 1; i < _mantlePath.Length; i++) length += Vector3.Distance(_mantlePath[i - 1], _mantlePath[i]);
+        float along = Ease(t) * length;
+        var at = _mantlePath[^1];
+        for (int i = 1; i < _mantlePath.Length; i++)
+        {
+            float leg = Vector3.Distance(_mantlePath[i - 1], _mantlePath[i]);
+            if (along <= leg && leg > 0f)
+            {
+                at = Vector3.Lerp(_mantlePath[i - 1], _mantlePath[i], along / leg);
+                break;
+            }
+            along -= leg;
+        }
+        Transform.Position = at;
+        rb.Velocity = Vector3.Zero;
+        bool done = t >= 1f;
+        rb.IsKinematic = !done;
+        if (done) _mantleTime = -1f;
+    }
+
+    /// <summary>Starts and ends the pull-up gently.</summary>
+    private static float Ease(float x)
+    {
+        x = MathEx.Clamp01(x);
+        return x * x * (3f - 2f * x);
     }
 }

@@ -280,6 +280,13 @@ public class RopeTests
 
         float top = wallTop + (roof ? 0.25f : 0f);
         bool over = Until(rig, () => !p.IsRappelling, 6f);
+        // A pull-up, not a cut.
+        float largestStep = 0f;
+        for (var last = p.Transform.Position; p.Mantling; last = p.Transform.Position)
+        {
+            rig.Step(1);
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, p.Transform.Position));
+        }
         Assert.Equal(standsOnTop, over);
         if (!standsOnTop)
         {
@@ -288,6 +295,7 @@ public class RopeTests
             return;
         }
         Assert.False(p.OnRappel || p.HookPrefab!.ActiveSelf);
+        Assert.InRange(largestStep, 0.01f, 0.25f);
         rig.Seconds(0.5f);
         Assert.True(rig.Controller.Grounded);
         Assert.Equal(top + 1f, p.Transform.Position.Y, 1);
