@@ -21,7 +21,7 @@ public sealed partial class AllyAI
     /// <summary>Seconds between fresh looks at the spot while the player stands still.</summary>
     private const float FollowRecheck = 0.5f;
 
-    // Doorway probe: from chest height, a lintel within reach above, walls within reach on both sides.
+    // Doorway probe: from waist height, a lintel within reach above (a ceiling is higher), walls within reach on both sides.
     private const float ProbeHeight = 1f, LintelReach = 1.6f, DoorwayWidth = 3.2f, DoorwayDepth = 1f, ProbeStep = 0.25f;
 
     private readonly NavPath _followPath = new();

@@ -10,8 +10,8 @@ namespace Breachline.Game.Allies;
 /// <summary>
 /// The offline squad-mate: follows, moves to a point, watches a direction, fights on its own, places and
 /// detonates breach charges, throws flashbangs, goes down, is revived and dies into a ragdoll. It acts only
-/// while the networking service is offline. The orders and movement live here; combat, gadgets and health in
-/// their own files.
+/// while the networking service is offline. The orders and movement live here; following, combat, gadgets and
+/// health in their own files.
 /// </summary>
 public sealed partial class AllyAI : Behaviour
 {
