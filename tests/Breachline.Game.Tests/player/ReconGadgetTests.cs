@@ -1,0 +1,244 @@
+using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Gadgets;
+using Breachline.Game.Players;
+using Breachline.Platform;
+
+namespace Breachline.Game.Tests.Players;
+
+/// <summary>The drone and the minicam on the Desert map: throw, the tablet view and its exits, driving, sticking, pick-up and the shot.</summary>
+public class ReconGadgetTests
+{
+    public static readonly TheoryData<Gadget> Both = new() { Gadget.Drone, Gadget.Minicam };
+
+    /// <summary>One drone on Alpha1, two minicams on Alpha2, as the recon class carries them.</summary>
+    private static MissionRig Recon() => GadgetMission.Ready(p =>
+    {
+        p.Give(Gadget.Drone, 1f, KeyCode.Alpha1);
+        p.Give(Gadget.Minicam, 2f, KeyCode.Alpha2);
+    });
+
+    private static KeyCode KeyOf(Gadget g) => g == Gadget.Drone ? KeyCode.Alpha1 : KeyCode.Alpha2;
+
+    private static GameObject? Out(Player p, Gadget g) => g == Gadget.Drone ? p.Currentdrone : p.CurrentMinicam;
+
+    private static bool Viewing(Player p, Gadget g) => g == Gadget.Drone ? p.IsDroning : p.IsUsingMinicam;
+
+    private static Camera ViewCamera(GameObject go) => (go.GetComponent<Drone>()?.dronecam ?? go.GetComponent<MiniCam>()?.cam)!;
+
+    private static TabletHud Tablet(MissionRig rig) => rig.Engine.FindObjectOfType<TabletHud>()!;
+
+    /// <summary>Throws <paramref name="g"/> and waits until it is out and the gun is back.</summary>
+    private static GameObject Throw(MissionRig rig, Gadget g)
+    {
+        rig.Tap(KeyOf(g));
+        rig.Until(() => Out(rig.Player, g) is not null, seconds: 2f);
+        rig.Until(() => !rig.Player.IsAction && rig.GunOut(), seconds: 3f);
+        return Out(rig.Player, g)!;
+    }
+
+    private static void OpenView(MissionRig rig, Gadget g)
+    {
+        rig.Tap(KeyOf(g));
+        rig.Seconds(1.1f);
+        Assert.True(Viewing(rig.Player, g));
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void The_view_opens_a_second_after_the_key_draws_over_the_players_camera_and_closes_on_the_key(Gadget g)
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        float before = p.GadgetAmount(g);
+        var thrown = Throw(rig, g);
+        Assert.Equal(before - 1f, p.GadgetAmount(g));
+        var view = ViewCamera(thrown);
+        Assert.False(view.GameObject.ActiveSelf);
+
+        rig.Tap(KeyOf(g));
+        Assert.True(p.IsAction);
+        Assert.False(p.rbfps!.canrotate);
+        // A second press while the tablet comes up does nothing: the view opens once, a second after the first.
+        rig.Seconds(0.5f);
+        rig.Tap(KeyOf(g));
+        Assert.False(Viewing(p, g));
+        rig.Seconds(0.5f);
+        Assert.True(Viewing(p, g));
+        rig.Step();
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.Same(view, rig.Engine.Render.Registry.CamerasByDepth()[^1]);
+        Assert.True(view.Depth > p.cam!.Depth);
+        var hud = Tablet(rig);
+        Assert.True(hud.view!.ActiveSelf);
+        Assert.Equal(g == Gadget.Drone ? TabletHud.DroneTitle : TabletHud.MinicamTitle, hud.title!.Content);
+        Assert.EndsWith(" m", hud.readout!.Content);
+
+        // The gun never comes back by itself while the view is open.
+        rig.Seconds(3f);
+        Assert.True(Viewing(p, g));
+        Assert.False(rig.GunOut());
+
+        rig.Tap(KeyOf(g));
+        Assert.False(Viewing(p, g));
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.False(hud.view.ActiveSelf);
+        rig.Seconds(1.2f);
+        Assert.True(rig.GunOut());
+        Assert.True(p.rbfps.canrotate);
+        Assert.False(p.IsAction);
+    }
+
+    public static readonly TheoryData<Gadget, int, bool> Hits = new()
+    {
+        // gadget viewed, damage, the hit downs the player
+        { Gadget.Drone, 10, false },
+        { Gadget.Drone, 1000, true },
+        { Gadget.Minicam, 10, false },
+        { Gadget.Minicam, 1000, true },
+    };
+
+    [Theory, MemberData(nameof(Hits))]
+    public void A_hit_closes_the_view_at_once_and_the_gun_returns_a_second_later_unless_the_player_goes_down(Gadget g, int damage, bool downs)
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var view = ViewCamera(Throw(rig, g));
+        OpenView(rig, g);
+
+        p.TakeDamage(damage);
+        Assert.False(Viewing(p, g));
+        rig.Step();
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.False(Tablet(rig).view!.ActiveSelf);
+        rig.Seconds(1.2f);
+        Assert.Equal(downs, p.Downed);
+        Assert.Equal(!downs, rig.GunOut());
+        Assert.Equal(!downs, p.rbfps!.canrotate);
+    }
+
+    [Fact]
+    public void The_drone_drives_along_its_own_axes_turns_with_the_horizontal_look_only_and_the_body_stands_still()
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var drone = Throw(rig, Gadget.Drone).GetComponent<Drone>()!;
+        rig.Seconds(1f);
+        OpenView(rig, Gadget.Drone);
+        var body = p.Transform.Position;
+        var eye = p.cam!.Transform.Rotation;
+
+        float yaw = drone.Transform.EulerAngles.Y;
+        rig.Look(15f, 0f);
+        Assert.Equal(Rotation.Euler(0f, yaw + 15f * drone.y_rotspeed, 0f), drone.Transform.Rotation, new QuaternionNear(0.5f));
+        rig.Look(0f, 20f);
+        Assert.InRange(drone.Transform.Forward.Y, -0.01f, 0.01f);
+
+        var start = drone.Transform.Position;
+        var forward = drone.Transform.Forward;
+        rig.Stick(0f, 1f);
+        rig.Seconds(1.5f);
+        rig.Stick(0f, 0f);
+        var moved = drone.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, forward) > 1f, $"drove {Vector3.Dot(moved, forward):0.00} forward");
+        Assert.True(MathF.Abs(Vector3.Dot(moved, drone.Transform.Right)) < 0.2f, "drifted sideways");
+
+        start = drone.Transform.Position;
+        rig.Stick(1f, 0f);
+        rig.Seconds(1f);
+        rig.Stick(0f, 0f);
+        Assert.True(Vector3.Dot(drone.Transform.Position - start, drone.Transform.Right) > 0.5f, "no strafe to the right");
+
+        Assert.True(Vector3.Distance(body, p.Transform.Position) < 0.05f, "the body walked while driving");
+        Assert.Equal(eye, p.cam.Transform.Rotation, new QuaternionNear(0.5f));
+    }
+
+    [Fact]
+    public void Walking_over_both_at_once_takes_each_back_exactly_once()
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var drone = Throw(rig, Gadget.Drone);
+        var minicam = Throw(rig, Gadget.Minicam);
+        Assert.Equal((0f, 1f), (p.GadgetAmount(Gadget.Drone), p.GadgetAmount(Gadget.Minicam)));
+
+        // Both land inside the pick-up volume in the same step.
+        drone.Transform.Position = p.Transform.Position + p.Transform.Right * 0.3f + new Vector3(0f, -0.9f, 0f);
+        minicam.Transform.Position = p.Transform.Position - p.Transform.Right * 0.3f;
+        rig.Until(() => !drone.Exists() && !minicam.Exists(), seconds: 3f);
+        Assert.True(p.GadgetsAnim!.GetCurrentStateInfo(0).IsName("Take"));
+        rig.Seconds(2f);
+        Assert.Equal((1f, 2f), (p.GadgetAmount(Gadget.Drone), p.GadgetAmount(Gadget.Minicam)));
+        Assert.False(p.DroneActive || p.MinicamActive);
+        Assert.True(rig.GunOut());
+
+        // Taken back, each can be thrown again.
+        Throw(rig, Gadget.Drone);
+        Assert.True(p.DroneActive);
+    }
+
+    public static readonly TheoryData<string, bool> Surfaces = new()
+    {
+        // the wall's tag, the minicam sticks to it
+        { Tags.Wall, true },
+        { GameObject.Untagged, false },
+        { Tags.Penetrable, false },
+    };
+
+    [Theory, MemberData(nameof(Surfaces))]
+    public void A_minicam_sticks_facing_out_of_a_wall_and_bounces_off_anything_else(string tag, bool sticks)
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var wall = rig.WallAhead(3f);
+        wall.Tag = tag;
+        var minicam = Throw(rig, Gadget.Minicam).GetComponent<MiniCam>()!;
+        rig.Seconds(1f);
+
+        Assert.Equal(sticks, minicam.hitSurface);
+        Assert.Equal(sticks, minicam.rb!.IsKinematic);
+        var face = wall.Transform.Position - wall.Transform.Forward * 0.1f;
+        float off = Vector3.Dot(face - minicam.Transform.Position, wall.Transform.Forward);
+        if (sticks)
+        {
+            // 0.1 in front of the first contact, which lies a little inside the surface at a throw's speed.
+            Assert.True(off is > 0.06f and < 0.11f, $"{off:0.000} off the wall");
+            Assert.True(Vector3.Dot(minicam.Transform.Forward, -wall.Transform.Forward) > 0.99f, "not facing out of the wall");
+            var at = minicam.Transform.Position;
+            rig.Seconds(1f);
+            Assert.True(Vector3.Distance(at, minicam.Transform.Position) < 0.001f, "slid off the wall");
+        }
+        else Assert.True(off > 0f, "went into the wall");
+        Assert.True(p.MinicamActive);
+    }
+
+    [Fact]
+    public void A_shot_takes_a_stuck_minicam_out_without_giving_it_back()
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        rig.WallAhead(3f);
+        var minicam = Throw(rig, Gadget.Minicam);
+        rig.Seconds(1f);
+        Assert.True(minicam.GetComponent<MiniCam>()!.hitSurface);
+
+        // The gun's ray, without spread, from the muzzle straight at the stuck camera.
+        var gun = rig.Gun!;
+        gun.a = gun.b = 0f;
+        var muzzle = gun.muzzlePos!;
+        minicam.Transform.Position = muzzle.Position + muzzle.Forward * 1.5f;
+        rig.Step(2);
+        gun.ShootRaycast(true, Vector3.Zero, Vector3.Zero);
+        rig.Step();
+
+        Assert.False(minicam.Exists());
+        Assert.False(p.MinicamActive);
+        Assert.Equal(1f, p.GadgetAmount(Gadget.Minicam));
+        Assert.NotNull(Throw(rig, Gadget.Minicam));
+    }
+
+    private sealed class QuaternionNear(float degrees) : IEqualityComparer<Quaternion>
+    {
+        public bool Equals(Quaternion a, Quaternion b) => Rotation.Angle(a, b) <= degrees;
+        public int GetHashCode(Quaternion q) => 0;
+    }
+}
