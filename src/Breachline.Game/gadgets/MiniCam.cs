@@ -37,11 +37,13 @@ public sealed class MiniCam : Behaviour, IHitReceiver
     public NetworkView? pv;
 
     private bool _taken;
+    private float _radius = 0.05f;
 
     protected override void Awake()
     {
         pv ??= GetComponent<NetworkView>();
         rb ??= GetComponent<Rigidbody>();
+        if (GetComponent<SphereCollider>() is { } ball) _radius = ball.Radius;
     }
 
     protected override void Start()
@@ -63,10 +65,23 @@ public sealed class MiniCam : Behaviour, IHitReceiver
     {
         if (hitSurface || !Owner || !collision.GameObject.CompareTag(Tags.Wall) || collision.ContactCount == 0) return;
         var contact = collision.GetContact(0);
+        Stick(contact.Point, contact.Normal);
+    }
+
+    /// <summary>A wall about to be crossed within the next step is hit now, on the side the puck comes from.</summary>
+    protected override void FixedUpdate()
+    {
+        if (hitSurface || !Owner || rb is not { IsKinematic: false } body) return;
+        if (GadgetNet.Ahead(this, body.Position, body.Velocity, _radius, out var hit) && hit.Collider.GameObject.CompareTag(Tags.Wall))
+            Stick(hit.Point, hit.Normal);
+    }
+
+    private void Stick(Vector3 point, Vector3 normal)
+    {
         hitSurface = true;
-        hitpoint = contact.Point;
+        hitpoint = point;
         if (rb is not null) rb.IsKinematic = true;
-        var facing = Rotation.LookRotation(contact.Normal, MathF.Abs(contact.Normal.Y) > 0.99f ? Axes.Forward : Axes.Up);
+        var facing = Rotation.LookRotation(normal, MathF.Abs(normal.Y) > 0.99f ? Axes.Forward : Axes.Up);
         Transform.SetPositionAndRotation(hitpoint + Vector3.Transform(Axes.Forward, facing) * StandOff, facing);
     }
 

@@ -176,27 +176,31 @@ public class ReconGadgetTests
         Assert.True(p.DroneActive);
     }
 
-    public static readonly TheoryData<string, bool> Surfaces = new()
+    public static readonly TheoryData<string, float, float, bool> Surfaces = new()
     {
-        // the wall's tag, the minicam sticks to it
-        { Tags.Wall, true },
-        { GameObject.Untagged, false },
-        { Tags.Penetrable, false },
+        // the wall's tag, its distance and thickness, the minicam sticks to it
+        { Tags.Wall, 3f, 0.2f, true },
+        // Thin walls a throw would cross between two physics steps.
+        { Tags.Wall, 2f, 0.1f, true },
+        { Tags.Wall, 2.13f, 0.1f, true },
+        { Tags.Wall, 2.27f, 0.1f, true },
+        { GameObject.Untagged, 3f, 0.2f, false },
+        { Tags.Penetrable, 3f, 0.2f, false },
     };
 
     [Theory, MemberData(nameof(Surfaces))]
-    public void A_minicam_sticks_facing_out_of_a_wall_and_bounces_off_anything_else(string tag, bool sticks)
+    public void A_minicam_sticks_facing_out_of_a_wall_on_its_near_side_and_bounces_off_anything_else(string tag, float distance, float thickness, bool sticks)
     {
         using var rig = Recon();
         var p = rig.Player;
-        var wall = rig.WallAhead(3f);
+        var wall = rig.WallAhead(distance, thickness);
         wall.Tag = tag;
         var minicam = Throw(rig, Gadget.Minicam).GetComponent<MiniCam>()!;
         rig.Seconds(1f);
 
         Assert.Equal(sticks, minicam.hitSurface);
         Assert.Equal(sticks, minicam.rb!.IsKinematic);
-        var face = wall.Transform.Position - wall.Transform.Forward * 0.1f;
+        var face = wall.Transform.Position - wall.Transform.Forward * (thickness / 2f);
         float off = Vector3.Dot(face - minicam.Transform.Position, wall.Transform.Forward);
         if (sticks)
         {
@@ -209,6 +213,21 @@ public class ReconGadgetTests
         }
         else Assert.True(off > 0f, "went into the wall");
         Assert.True(p.MinicamActive);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(1.6f)]
+    [InlineData(1.7f)]
+    [InlineData(1.8f)]
+    public void A_drone_thrown_at_a_thin_wall_stays_on_the_near_side(float distance)
+    {
+        using var rig = Recon();
+        var wall = rig.WallAhead(distance, thickness: 0.1f);
+        var drone = Throw(rig, Gadget.Drone);
+        rig.Seconds(1f);
+        float beyond = Vector3.Dot(drone.Transform.Position - wall.Transform.Position, wall.Transform.Forward);
+        Assert.True(beyond < 0f, $"{beyond:0.00} beyond the wall");
     }
 
     [Fact]
