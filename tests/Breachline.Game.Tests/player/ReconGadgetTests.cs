@@ -72,6 +72,10 @@ public class ReconGadgetTests
         Assert.True(hud.view!.ActiveSelf);
         Assert.Equal(g == Gadget.Drone ? TabletHud.DroneTitle : TabletHud.MinicamTitle, hud.title!.Content);
         Assert.EndsWith(" m", hud.readout!.Content);
+        // The own avatar stands whole under the body, so the picture shows the player.
+        var chest = p.playerGFX!.Chest!.Transform;
+        Assert.Equal(Vector3.One, chest.LocalScale);
+        Assert.True(Vector3.Distance(p.GFX!.Transform.Position, p.Transform.Position + new Vector3(0f, -1f, 0f)) < 0.05f, "the avatar is not under the body");
 
         // The gun never comes back by itself while the view is open.
         rig.Seconds(3f);
@@ -82,6 +86,7 @@ public class ReconGadgetTests
         Assert.False(Viewing(p, g));
         Assert.False(view.GameObject.ActiveSelf);
         Assert.False(hud.view.ActiveSelf);
+        Assert.Equal(Vector3.Zero, chest.LocalScale);
         rig.Seconds(1.2f);
         Assert.True(rig.GunOut());
         Assert.True(p.rbfps.canrotate);
