@@ -157,6 +157,39 @@ public class ReconGadgetTests
         Assert.Equal(eye, p.cam.Transform.Rotation, new QuaternionNear(0.5f));
     }
 
+    [Theory]
+    [InlineData(0.12f, true)]
+    [InlineData(0.6f, false)]
+    public void Driven_into_a_step_the_drone_hops_onto_it_and_a_wall_stops_it(float height, bool climbs)
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var drone = Throw(rig, Gadget.Drone).GetComponent<Drone>()!;
+        rig.Seconds(1f);
+        var ahead = Vector3.Normalize(p.Transform.Forward with { Y = 0f });
+        var solids = LayerMask.Everything.Without(rig.Engine.Layers.NameToLayer(Layers.Player)).Without(rig.Engine.Layers.NameToLayer(Layers.Gadget));
+        Assert.True(rig.Engine.Physics.Raycast(p.Transform.Position + ahead * 2f, -Vector3.UnitY, out var floor, 3f, solids));
+        drone.rb!.Velocity = Vector3.Zero;
+        drone.Transform.SetPositionAndRotation(floor.Point + new Vector3(0f, 0.01f, 0f), Rotation.LookRotation(ahead));
+        var step = rig.Engine.CreateObject("Step");
+        step.Tag = Tags.Wall;
+        step.Layer = rig.Engine.Layers.NameToLayer(Layers.Wall);
+        // Its near edge 0.7 ahead, deep enough to stay on.
+        step.Transform.SetPositionAndRotation(floor.Point + ahead * 5.7f + new Vector3(0f, height / 2f, 0f), Rotation.LookRotation(ahead));
+        step.AddComponent<BoxCollider>().Size = new Vector3(2f, height, 10f);
+        rig.Step(2);
+        OpenView(rig, Gadget.Drone);
+
+        rig.Stick(0f, 1f);
+        rig.Seconds(2.5f);
+        rig.Stick(0f, 0f);
+        rig.Seconds(0.5f);
+        var at = drone.Transform.Position - floor.Point;
+        float along = Vector3.Dot(at, ahead);
+        if (climbs) Assert.True(at.Y > height - 0.02f && along > 1.5f, $"{along:0.00} along, {at.Y:0.00} up");
+        else Assert.True(at.Y < 0.05f && along < 0.7f, $"{along:0.00} along, {at.Y:0.00} up");
+    }
+
     [Fact]
     public void Walking_over_both_at_once_takes_each_back_exactly_once()
     {
