@@ -41,6 +41,12 @@ public sealed class Drone : Behaviour
 
     public NetworkView? pv;
 
+    /// <summary>The motor's loop, running while the drone rolls (on every device, from its pose).</summary>
+    public AudioSource? motor;
+
+    /// <summary>Speed above which the motor is heard, and its pitch per unit of speed.</summary>
+    public const float MotorSpeed = 0.3f, MotorPitchPerSpeed = 0.1f;
+
     /// <summary>Speed above which a step's travel is looked at before it is made (a throw, not the drive).</summary>
     public const float SweepSpeed = 5f;
 
@@ -49,6 +55,7 @@ public sealed class Drone : Behaviour
 
     private bool _taken;
     private BoxCollider? _box;
+    private Vector3 _last;
 
     protected override void Awake()
     {
@@ -75,6 +82,7 @@ public sealed class Drone : Behaviour
         isactive = false;
         player ??= MissionContext.Of(Engine).LocalPlayer;
         ShowCamera(false);
+        _last = Transform.Position;
         // Another device's copy follows the owner's synchronised pose.
         if (!Owner && rb is not null)
         {
@@ -89,6 +97,7 @@ public sealed class Drone : Behaviour
     protected override void Update()
     {
         ShowCamera(isactive);
+        RunMotor();
         if (!isactive || rb is null) return;
         var input = Input;
         rb.Rotation *= Rotation.Euler(0f, input.GetAxis(TouchInput.MouseX) * y_rotspeed, 0f);
@@ -107,6 +116,22 @@ public sealed class Drone : Behaviour
         else if (rawY < -0.3f) rb.AddForce(-forward * (push * MathF.Abs(drive.Y)));
         if (rawX > 0.5f) rb.AddForce(Transform.Right * (push * MathF.Abs(drive.X)));
         else if (rawX < -0.5f) rb.AddForce(-Transform.Right * (push * MathF.Abs(drive.X)));
+    }
+
+    private void RunMotor()
+    {
+        var at = Transform.Position;
+        float dt = Time.DeltaTime;
+        float speed = dt > 0f ? Vector3.Distance(at, _last) / dt : 0f;
+        _last = at;
+        if (motor is null) return;
+        bool rolling = speed > MotorSpeed;
+        if (rolling != motor.IsPlaying)
+        {
+            if (rolling) motor.Play();
+            else motor.Stop();
+        }
+        if (rolling) motor.Pitch = 0.8f + MathF.Min(speed, 4f) * MotorPitchPerSpeed;
     }
 
     private void ShowCamera(bool shown)

@@ -140,8 +140,10 @@ public class ReconGadgetTests
 
         var start = drone.Transform.Position;
         var forward = drone.Transform.Forward;
+        Assert.False(drone.motor!.IsPlaying);
         rig.Stick(0f, 1f);
         rig.Seconds(1.5f);
+        Assert.True(drone.motor.IsPlaying, "the motor is silent while the drone rolls");
         rig.Stick(0f, 0f);
         var moved = drone.Transform.Position - start;
         Assert.True(Vector3.Dot(moved, forward) > 1f, $"drove {Vector3.Dot(moved, forward):0.00} forward");
@@ -152,6 +154,8 @@ public class ReconGadgetTests
         rig.Seconds(1f);
         rig.Stick(0f, 0f);
         Assert.True(Vector3.Dot(drone.Transform.Position - start, drone.Transform.Right) > 0.5f, "no strafe to the right");
+        rig.Seconds(1.5f);
+        Assert.False(drone.motor.IsPlaying, "the motor runs on at rest");
 
         Assert.True(Vector3.Distance(body, p.Transform.Position) < 0.05f, "the body walked while driving");
         Assert.Equal(eye, p.cam.Transform.Rotation, new QuaternionNear(0.5f));
