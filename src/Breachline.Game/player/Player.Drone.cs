@@ -34,12 +34,7 @@ public sealed partial class Player
     private void UseDrone()
     {
         bool down = GadgetKeyDown(Drone_Key);
-        if (down && CanThrowRecon && !DroneActive && DroneAmount >= 1)
-        {
-            // The drone is spent while it is out and given back when it is picked up.
-            SpendGadget(Gadget.Drone);
-            BeginReconThrow(nameof(ThrowDrone), 0.9f);
-        }
+        if (down && CanThrowRecon && !DroneActive && DroneAmount >= 1) BeginReconThrow(nameof(ThrowDrone), 0.9f);
         else if (down && CanOpenView && DroneActive && !IsDroning) BeginOpenView(nameof(OpenDrone));
         else if (down && IsDroning)
         {
@@ -84,12 +79,12 @@ public sealed partial class Player
         playerGFX?.GFXOFF();
     }
 
+    /// <summary>The drone leaves the hand; it counts as spent while it is out and comes back when it is picked up.</summary>
     public void ThrowDrone()
     {
         Currentdrone = LaunchRecon(Gadget.Drone, DroneThrowSpeed);
         DroneActive = Currentdrone is not null;
-        // Without an object (no template, no room) the drone stays in the pocket.
-        if (!DroneActive) SetGadgetAmount(Gadget.Drone, GadgetAmount(Gadget.Drone) + 1f);
+        if (DroneActive) SpendGadget(Gadget.Drone);
     }
 
     public void OpenDrone()
