@@ -203,7 +203,8 @@ public class ReconGadgetTests
         var minicam = Throw(rig, Gadget.Minicam);
         Assert.Equal((0f, 1f), (p.GadgetAmount(Gadget.Drone), p.GadgetAmount(Gadget.Minicam)));
 
-        // Both land inside the pick-up volume in the same step.
+        // Both land inside the pick-up volume in the same step, the drone touching it with two colliders at once.
+        drone.AddComponent<SphereCollider>().Radius = 0.1f;
         drone.Transform.Position = p.Transform.Position + p.Transform.Right * 0.3f + new Vector3(0f, -0.9f, 0f);
         minicam.Transform.Position = p.Transform.Position - p.Transform.Right * 0.3f;
         rig.Until(() => !drone.Exists() && !minicam.Exists(), seconds: 3f);

@@ -9,7 +9,7 @@ using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Players;
 
-/// <summary>Two game instances in a room of the real room server: a drone thrown and driven on one device, seen on the other.</summary>
+/// <summary>Two game instances in a room of the real room server: a drone and a minicam thrown on one device, seen on the other.</summary>
 public class ReconRoomTests
 {
     private static bool Arrived(Engine e) => e.Net.InRoom && SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null };
@@ -65,6 +65,13 @@ public class ReconRoomTests
         // The guest, with a minicam of its own out, stands on the host's drone: nothing is taken.
         Tap(h, guest, KeyCode.Alpha2);
         h.Until(() => other.MinicamActive && !other.IsAction, seconds: 3);
+        // The host sees the guest's minicam come to rest where it is on the guest's device.
+        var minicam = other.CurrentMinicam!;
+        int camId = minicam.GetComponent<NetworkView>()!.ViewId;
+        h.Until(() => host.Net.GetView(camId) is not null);
+        var seenCam = host.Net.GetView(camId)!.GameObject;
+        h.Until(() => Vector3.Distance(minicam.Transform.Position, seenCam.Transform.Position) < 0.05f && minicam.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, seconds: 4);
+        Assert.True(seenCam.GetComponent<Rigidbody>()!.IsKinematic);
         other.PlaceAt(copy.Transform.Position + new Vector3(0f, 1.05f, 0f), other.Transform.Rotation);
         h.Step(60);
         Assert.Contains(copy, other.MinicamDetect!.Object);
