@@ -121,6 +121,23 @@ public class ReconGadgetTests
         Assert.Equal(!downs, p.rbfps!.canrotate);
     }
 
+    [Theory, MemberData(nameof(Both))]
+    public void Taken_out_of_the_level_under_the_view_it_leaves_the_tablet_and_the_gun_returns(Gadget g)
+    {
+        using var rig = Recon();
+        var p = rig.Player;
+        var thrown = Throw(rig, g);
+        OpenView(rig, g);
+
+        Assert.True(g == Gadget.Drone ? thrown.GetComponent<Drone>()!.DestroyDrone() : thrown.GetComponent<MiniCam>()!.DestroyMinicam());
+        rig.Step(2);
+        Assert.False(Viewing(p, g));
+        Assert.False(Tablet(rig).view!.ActiveSelf);
+        rig.Seconds(1.2f);
+        Assert.True(rig.GunOut());
+        Assert.True(p.rbfps!.canrotate);
+    }
+
     [Fact]
     public void The_drone_drives_along_its_own_axes_turns_with_the_horizontal_look_only_and_the_body_stands_still()
     {
