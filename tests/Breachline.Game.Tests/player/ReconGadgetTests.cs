@@ -44,6 +44,29 @@ public class ReconGadgetTests
         Assert.True(Viewing(rig.Player, g));
     }
 
+    [Fact]
+    public void The_recon_class_puts_the_drone_and_the_minicam_on_the_two_hud_buttons_and_a_touch_throws_each()
+    {
+        using var rig = MissionRig.Create(0, startLevel: true, profile: pr => pr.CurrentClass = 2);
+        var p = rig.Player;
+        var m = rig.Manager;
+        Assert.Equal((KeyCode.Alpha1, KeyCode.Alpha2), (p.Drone_Key, p.MiniCam_Key));
+        Assert.Equal((1f, 2f), (p.GadgetAmount(Gadget.Drone), p.GadgetAmount(Gadget.Minicam)));
+        Assert.Same(m.GadgetPicture(Gadget.Drone), m.Ability1!.NeutralSprite);
+        Assert.Same(m.GadgetPicture(Gadget.Minicam), m.Ability2!.NeutralSprite);
+
+        foreach (var (button, g) in new[] { (m.Ability1, Gadget.Drone), (m.Ability2!, Gadget.Minicam) })
+        {
+            var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+            rig.Engine.UI.PointerDown(1, at);
+            rig.Step();
+            rig.Engine.UI.PointerUp(1, at);
+            rig.Until(() => Out(p, g) is not null, seconds: 2f);
+            rig.Until(() => !p.IsAction, seconds: 3f);
+        }
+        Assert.Equal((0f, 1f), (p.GadgetAmount(Gadget.Drone), p.GadgetAmount(Gadget.Minicam)));
+    }
+
     [Theory, MemberData(nameof(Both))]
     public void The_view_opens_a_second_after_the_key_draws_over_the_players_camera_and_closes_on_the_key(Gadget g)
     {
