@@ -1,0 +1,82 @@
+using System.Numerics;
+using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
+using Breachline.Game.Sensing;
+using Breachline.Platform;
+
+namespace Breachline.Game.Tests.Hostiles;
+
+/// <summary>The experimental sentry: it turns to a player only after watching them unbroken for more than 0.2 s.</summary>
+public class SentryTests
+{
+    /// <summary>
+    /// A sentry 10 m ahead of the player and 2 m up, facing away from them, its detection box round both;
+    /// and a wall between them, 9 m high, raised at first.
+    /// </summary>
+    private static (EnemyNEW Sentry, GameObject Wall) Place(HostileRig rig)
+    {
+        var at = rig.PlayerAt + rig.Forward * 10f + Vector3.UnitY * 2f;
+        var sentry = rig.Engine.CreateObject("Sentry");
+        sentry.Transform.SetPositionAndRotation(at, Rotation.LookRotation(rig.Forward));
+        var detect = rig.Engine.CreateObject("Detect", sentry.Transform).AddComponent<DetectObsParent>();
+        var box = rig.Engine.CreateObject("Box", sentry.Transform);
+        box.Transform.LocalScale = new Vector3(30f, 10f, 30f);
+        detect.box1 = box;
+        detect.playerLayer = LayerMask.Of(rig.Engine.Layers.NameToLayer(Layers.Player));
+        // The detector looks from high above, over the wall: only the sentry's own sight line is cut by it.
+        detect.enemyHead = at + Vector3.UnitY * 25f;
+        var ai = sentry.AddComponent<EnemyNEW>();
+        ai.PlayerDetect = detect;
+        ai.WallFloorMask = rig.Mission.Manager.WallFloorOpaqueOnly;
+        ai.RotateSpeed = 2f;
+        var wall = rig.WallBetween(rig.PlayerAt, at, width: 6f);
+        wall.Transform.LocalScale = new Vector3(1f, 3f, 1f);   // high enough to hide the raised sentry
+        rig.Mission.Step();
+        return (ai, wall);
+    }
+
+    private static void Sight(HostileRig rig, GameObject wall, bool clear, float seconds)
+    {
+        wall.SetActive(!clear);
+        rig.Seconds(seconds);
+    }
+
+    [Fact]
+    public void Glimpses_of_0_2_s_or_less_are_ignored_and_each_break_in_sight_starts_the_count_again()
+    {
+        using var rig = HostileRig.Arena();
+        var (sentry, wall) = Place(rig);
+        var facing = sentry.Transform.Rotation;
+
+        Sight(rig, wall, clear: false, 1f);
+        Assert.False(sentry.SeePlayer);
+        Assert.Equal(0f, sentry.SeeTimer);
+
+        // Three glimpses of 0.15 s, broken by the wall: more than 0.2 s in all, never in one go.
+        for (int i = 0; i < 3; i++)
+        {
+            Sight(rig, wall, clear: true, 0.15f);
+            Assert.False(sentry.SeePlayer, $"glimpse {i} was taken for a sighting");
+            Assert.InRange(sentry.SeeTimer, 0.1f, 0.2f);
+            Sight(rig, wall, clear: false, 0.1f);
+            Assert.Equal(0f, sentry.SeeTimer);
+        }
+        Assert.Equal(facing, sentry.Transform.Rotation);
+
+        // Watched unbroken: it sees the player once past 0.2 s and turns to face them, level.
+        Sight(rig, wall, clear: true, 0.3f);
+        Assert.True(sentry.SeePlayer);
+        Assert.NotEqual(facing, sentry.Transform.Rotation);
+        Sight(rig, wall, clear: true, 3f);
+        var forward = sentry.Transform.Forward;
+        var toPlayer = Vector3.Normalize((rig.PlayerAt - sentry.Transform.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(forward, toPlayer) > 0.99f, $"facing {forward}, the player lies along {toPlayer}");
+        Assert.InRange(forward.Y, -0.01f, 0.01f);
+
+        // Out of its box the player is not seen, and the count is gone.
+        rig.Mission.Player.PlaceAt(rig.PlayerAt - rig.Forward * 25f + Vector3.UnitY, rig.Mission.Player.Transform.Rotation);
+        rig.Seconds(0.5f);
+        Assert.False(sentry.SeePlayer);
+        Assert.Equal(0f, sentry.SeeTimer);
+    }
+}
