@@ -1,3 +1,4 @@
+using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
 using Breachline.Game.Players;
@@ -6,8 +7,8 @@ using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Hostiles;
 
-/// <summary>Every hostile kind glows under the player's thermal vision and looks as before once it is off.</summary>
-public class ThermalTargetTests
+/// <summary>What every hostile kind's template must carry: hit boxes a shot can reach, and a thermal outline.</summary>
+public class HostileTemplateTests
 {
     private const string Folder = "Spawnables/EnemySubPrefabs/";
 
@@ -15,6 +16,34 @@ public class ThermalTargetTests
     private static List<string> HostileTemplates() =>
         Directory.GetFiles(Path.Combine(ContentPaths.FindContentRoot(), "templates", Folder), "*.json")
             .Select(f => Folder + Path.GetFileNameWithoutExtension(f)).Order().ToList();
+
+    public static TheoryData<string> Templates => new(HostileTemplates());
+
+    /// <summary>
+    /// Level shots from eight sides at heights from the shins to the crown: whatever of the hostile such a shot
+    /// meets first is a hit box, never the body capsule it walks with (which a shot passes as nothing).
+    /// </summary>
+    [Theory, MemberData(nameof(Templates))]
+    public void Shots_from_every_side_meet_a_hit_box_before_the_body_capsule(string template)
+    {
+        using var rig = MissionRig.Create();
+        var at = new Vector3(0f, 200f, 0f);
+        var go = rig.Engine.Instantiate(rig.Engine.Content.GetTemplate(template), at, Quaternion.Identity);
+        rig.Step();
+        var body = go.GetComponent<CapsuleCollider>()!;
+        var missed = new List<string>();
+        for (int side = 0; side < 8; side++)
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * MathF.PI / 4f));
+            for (float h = 0.1f; h < 2.2f; h += 0.05f)
+            {
+                var from = at + Vector3.UnitY * h - dir * 5f;
+                if (!rig.Engine.Physics.Raycast(from, dir, out var hit, 10f, LayerMask.Everything)) continue;
+                if (hit.Collider == body) missed.Add($"{side * 45}° at {h:0.00} m");
+            }
+        }
+        Assert.True(missed.Count == 0, $"{template}: the body capsule takes shots meant for the hit boxes: {string.Join(", ", missed)}");
+    }
 
     [Fact]
     public void Every_hostile_template_glows_in_thermal_vision_and_gets_its_own_look_back()
