@@ -2,6 +2,8 @@ using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
 using Breachline.Game.Sensing;
+using Breachline.Game.Session;
+using Breachline.Game.Tests.Session;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Hostiles;
@@ -10,26 +12,33 @@ namespace Breachline.Game.Tests.Hostiles;
 public class SentryTests
 {
     /// <summary>
-    /// A sentry 10 m ahead of the player and 2 m up, facing away from them, its detection box round both;
-    /// and a wall between them, 9 m high, raised at first.
+    /// A sentry 10 m ahead of <paramref name="player"/> and 2 m up, facing away from them, its detection box round
+    /// both; its detector looks from high above, so only the sentry's own sight line can be cut by a wall.
     /// </summary>
-    private static (EnemyNEW Sentry, GameObject Wall) Place(HostileRig rig)
+    private static EnemyNEW Sentry(Engine engine, Transform player, LayerMask walls)
     {
-        var at = rig.PlayerAt + rig.Forward * 10f + Vector3.UnitY * 2f;
-        var sentry = rig.Engine.CreateObject("Sentry");
-        sentry.Transform.SetPositionAndRotation(at, Rotation.LookRotation(rig.Forward));
-        var detect = rig.Engine.CreateObject("Detect", sentry.Transform).AddComponent<DetectObsParent>();
-        var box = rig.Engine.CreateObject("Box", sentry.Transform);
+        var forward = Vector3.Normalize(player.Forward with { Y = 0f });
+        var at = player.Position + forward * 10f + Vector3.UnitY * 2f;
+        var sentry = engine.CreateObject("Sentry");
+        sentry.Transform.SetPositionAndRotation(at, Rotation.LookRotation(forward));
+        var detect = engine.CreateObject("Detect", sentry.Transform).AddComponent<DetectObsParent>();
+        var box = engine.CreateObject("Box", sentry.Transform);
         box.Transform.LocalScale = new Vector3(30f, 10f, 30f);
         detect.box1 = box;
-        detect.playerLayer = LayerMask.Of(rig.Engine.Layers.NameToLayer(Layers.Player));
-        // The detector looks from high above, over the wall: only the sentry's own sight line is cut by it.
+        detect.playerLayer = LayerMask.Of(engine.Layers.NameToLayer(Layers.Player));
         detect.enemyHead = at + Vector3.UnitY * 25f;
         var ai = sentry.AddComponent<EnemyNEW>();
         ai.PlayerDetect = detect;
-        ai.WallFloorMask = rig.Mission.Manager.WallFloorOpaqueOnly;
+        ai.WallFloorMask = walls;
         ai.RotateSpeed = 2f;
-        var wall = rig.WallBetween(rig.PlayerAt, at, width: 6f);
+        return ai;
+    }
+
+    /// <summary>The sentry, and a 9 m wall between it and the player, raised at first.</summary>
+    private static (EnemyNEW Sentry, GameObject Wall) Place(HostileRig rig)
+    {
+        var ai = Sentry(rig.Engine, rig.Mission.Player.Transform, rig.Mission.Manager.WallFloorOpaqueOnly);
+        var wall = rig.WallBetween(rig.PlayerAt, ai.Transform.Position, width: 6f);
         wall.Transform.LocalScale = new Vector3(1f, 3f, 1f);   // high enough to hide the raised sentry
         rig.Mission.Step();
         return (ai, wall);
@@ -78,5 +87,36 @@ public class SentryTests
         rig.Seconds(0.5f);
         Assert.False(sentry.SeePlayer);
         Assert.Equal(0f, sentry.SeeTimer);
+    }
+
+    /// <summary>In a room only the master's sentry watches and turns; a guest's copy stands as it was placed.</summary>
+    [Fact]
+    public void In_a_room_only_the_master_client_turns_its_sentry()
+    {
+        var (h, host, guest) = SharedRoomTests.Room("7793");
+        using var _ = h;
+        // Each player out on the Desert's landing zone facing east over open ground, with a sentry ahead.
+        var sentries = new[] { (host, 45f), (guest, 47f) }.Select(c =>
+        {
+            var (e, row) = c;
+            var player = MissionContext.Of(e).LocalPlayer!;
+            var zone = e.FindObjectsOfType<Transform>().First(t => t.GameObject.Name == "LandingZone").Position;
+            player.PlaceAt(zone + new Vector3(10f * 1.5f, 1f, -(row - 48f) * 1.5f), Rotation.Euler(0f, 90f, 0f));
+            return (Engine: e, Player: player);
+        }).ToList();
+        h.Step(30);
+        var placed = sentries.Select(c =>
+        {
+            var ai = Sentry(c.Engine, c.Player.Transform, SessionHarness.ManagerOf(c.Engine).WallFloorOpaqueOnly);
+            return (Ai: ai, Facing: ai.Transform.Rotation);
+        }).ToList();
+        h.Step(90);
+
+        var (master, guestCopy) = (placed[0], placed[1]);
+        Assert.True(master.Ai.SeePlayer);
+        Assert.NotEqual(master.Facing, master.Ai.Transform.Rotation);
+        Assert.False(guestCopy.Ai.SeePlayer);
+        Assert.Equal(0f, guestCopy.Ai.SeeTimer);
+        Assert.Equal(guestCopy.Facing, guestCopy.Ai.Transform.Rotation);
     }
 }
