@@ -195,3 +195,10 @@ write("zombie_attack", normalise(envelope(mix((growl(120, 0.45, 1400, 9), 1.0), 
 write("decay_shriek", normalise(envelope(mix((tone(620, 0.6, sweep=900), 0.5), (highpass(noise(0.6), 2500), 0.5)), 0.02, 0.2), 0.6))
 write("musk_roar", normalise(envelope(growl(55, 1.2, 600, 1.5), 0.08, 0.5)))
 write("growth_hiss", normalise(envelope(highpass(noise(0.9), 3500), 0.2, 0.35), 0.5))
+
+# The drone's electric motor: a buzzing whine with a little gravel noise, looped while it rolls.
+motor_len = 1.0
+motor = mix((tone(190, motor_len, shape=lambda p: 2 * ((p / (2 * math.pi)) % 1.0) - 1), 0.35),
+            (tone(380, motor_len), 0.2),
+            (lowpass(noise(motor_len), 1200), 0.25))
+write("drone_motor", normalise(loopable(motor, 0.1), 0.5))
