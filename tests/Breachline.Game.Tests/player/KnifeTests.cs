@@ -155,7 +155,10 @@ public class KnifeTests
         var wire = rig.Engine.CreateObject("Wire", trap.Transform);
         wire.Tag = Tags.MineString;
         wire.Transform.SetPositionAndRotation(eye.Position + eye.Right * at.X + Vector3.UnitY * at.Y + eye.Forward * at.Z, eye.Rotation);
-        wire.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, 0.02f);
+        // A trigger, as the traps' wires are: the blade must find it among triggers.
+        var box = wire.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.5f, 0.02f, 0.02f);
+        box.IsTrigger = true;
         return trap;
     }
 
