@@ -34,6 +34,7 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
         // The server relaying every state the moment it arrives: the latency the room tick is measured against.
         Result atOnce;
         using (var server = ServerProcess.Start(LoadLimits + " --tick-ms 0")) atOnce = Load(server, rooms, seconds: 10);
+        report.Add($"relay latency p50, {players}, relayed at once", atOnce.P50 * 1000, "ms");
         report.Add($"relay latency p99, {players}, relayed at once", atOnce.P99 * 1000, "ms");
         report.Add("server processor use, relayed at once", atOnce.Cores, "cores");
 
@@ -50,13 +51,15 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
         report.Add("messages delivered to players per second", ticked.PerSecond, "msg/s");
         report.Add("datagrams the server sent per second, relayed at once", atOnce.DatagramsOut, "1/s");
         report.Add("datagrams the server sent per second", ticked.DatagramsOut, "1/s");
+        report.Add("datagrams dropped by full receive buffers, relayed at once (machine-wide)", atOnce.KernelDrops, "");
+        report.Add("datagrams dropped by full receive buffers (machine-wide)", ticked.KernelDrops, "");
         report.Add("server processor use", ticked.Cores, "cores");
         report.Add("server processor time per client", ticked.Cores / clients * 1e6, "µs/s");
         report.Add("clients per core", clients / ticked.Cores, "clients", target: 1000, lowerIsBetter: false);
     }
 
     /// <summary>Percentiles over states and calls together, and each kind's p99 on its own.</summary>
-    private readonly record struct Result(double P50, double P99, double Max, double StateP99, double CallP99, double PerSecond, double Cores, double DatagramsOut);
+    private readonly record struct Result(double P50, double P99, double Max, double StateP99, double CallP99, double PerSecond, double Cores, double DatagramsOut, long KernelDrops);
 
     private static Result Load(ServerProcess server, int rooms, double seconds)
     {
@@ -77,6 +80,7 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             Thread.Sleep(2000); // warm up
             var cpu0 = server.ProcessorTime;
             long received0 = clients.Sum(c => c.DatagramsReceived);
+            long drops0 = KernelReceiveDrops();
             var wall = Stopwatch.StartNew();
             foreach (var c in clients) c.Measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -84,6 +88,7 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             double cores = (server.ProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
             double elapsed = wall.Elapsed.TotalSeconds;
             double datagrams = (clients.Sum(c => c.DatagramsReceived) - received0) / elapsed;
+            long drops = KernelReceiveDrops() - drops0;
             stop.Cancel();
             threads.ForEach(t => t.Join());
 
@@ -91,7 +96,7 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             var calls = callLists.SelectMany(l => l).Order().ToArray();
             var all = states.Concat(calls).Order().ToArray();
             return new Result(Percentile(all, 0.50), Percentile(all, 0.99), all.Length > 0 ? all[^1] : double.NaN,
-                Percentile(states, 0.99), Percentile(calls, 0.99), all.Length / elapsed, cores, datagrams);
+                Percentile(states, 0.99), Percentile(calls, 0.99), all.Length / elapsed, cores, datagrams, drops);
         }
         finally
         {
@@ -155,6 +160,16 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             }
             Thread.Yield();
         }
+    }
+
+    /// <summary>UDP datagrams the kernel dropped for full receive buffers, machine-wide (Linux; 0 elsewhere).</summary>
+    private static long KernelReceiveDrops()
+    {
+        const string snmp = "/proc/net/snmp";
+        if (!File.Exists(snmp)) return 0;
+        var udp = File.ReadLines(snmp).Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).Take(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        int column = Array.IndexOf(udp[0], "RcvbufErrors");
+        return udp.Length == 2 && column > 0 ? long.Parse(udp[1][column], System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     private static double Percentile(double[] sorted, double p) =>

@@ -105,7 +105,8 @@ public static class RoomProtocol
 
     /// <summary>Opens every connection request ("BLRM").</summary>
     public const uint ConnectMagic = 0x4D524C42;
-    public const ushort Version = 2;
+    /// <summary>3: relayed states may arrive gathered in <see cref="OpCode.RelayedStates"/>, which version 2 clients cannot read.</summary>
+    public const ushort Version = 3;
 
     /// <summary>
     /// View ids are split in blocks: ids below this belong to the room (scene objects), block n to actor n,
