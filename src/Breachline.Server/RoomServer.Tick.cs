@@ -5,19 +5,20 @@ using LiteNetLib;
 namespace Breachline.Server;
 
 /// <summary>
-/// The room tick: one thread receives what has arrived, handles it, and sends what it produced, once a tick.
+/// The room tick: once a tick one thread reads and handles every datagram that has arrived, and another sends
+/// what the handlers produced, instead of a thread woken for every datagram (the library's own threads).
 /// Relayed states wait for the tick and leave together: each recipient's states of one tick go out in as few
 /// datagrams as fit its packet size (one <see cref="OpCode.RelayedStates"/> batch, or a plain
 /// <see cref="OpCode.RelayedState"/> when only one waits), merged by the library with the tick's other messages
 /// for that peer. Reliable messages are sent in the order they were handled, as before; states are unreliable and
 /// carry their send time, so the tick changes nothing a receiver relies on. With a tick of 0 the library's own
 /// threads receive and send, and states are relayed at once.
-/// Owns the recipients' waiting states (<see cref="ClientSession.States"/>) and the tick thread.
+/// Owns the recipients' waiting states (<see cref="ClientSession.States"/>) and the tick's two threads.
 /// </summary>
 public sealed partial class RoomServer
 {
     private readonly List<ClientSession> _waitingStates = new();
-    private Thread? _tickThread;
+    private Thread? _tickThread, _receiveThread;
     private volatile bool _ticking;
 
     private bool Ticked => _options.TickMilliseconds > 0;
@@ -28,7 +29,9 @@ public sealed partial class RoomServer
     {
         if (!Ticked) return;
         _ticking = true;
+        _receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "room receive" };
         _tickThread = new Thread(TickLoop) { IsBackground = true, Name = "room tick" };
+        _receiveThread.Start();
         _tickThread.Start();
     }
 
@@ -36,31 +39,49 @@ public sealed partial class RoomServer
     {
         _ticking = false;
         _tickThread?.Join();
-        _tickThread = null;
+        _receiveThread?.Join();
+        _tickThread = _receiveThread = null;
     }
 
+    /// <summary>Once a tick: every datagram that has arrived is read and handled (under the lock, in the handlers).</summary>
+    private void ReceiveLoop()
+    {
+        while (_ticking)
+        {
+            long start = Stopwatch.GetTimestamp();
+            try { _manager.PollEvents(); }
+            catch (Exception e) { Log?.Invoke($"error receiving in the room tick: {e.Message}"); }
+            WaitForTick(start);
+        }
+    }
+
+    /// <summary>Once a tick: the waiting states are batched, then the library sends everything queued, peer by peer.</summary>
     private void TickLoop()
     {
         long last = Stopwatch.GetTimestamp();
         while (_ticking)
         {
-            long now = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp();
             try
             {
-                _manager.PollEvents();
                 lock (_sync) FlushStates();
-                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, start).TotalMilliseconds);
             }
             catch (Exception e)
             {
-                // The tick is the server's only thread of work: a fault in one tick must not end the others.
-                Log?.Invoke($"error in the room tick: {e.Message}");
+                // A fault in one tick must not end the server's sending.
+                Log?.Invoke($"error sending in the room tick: {e.Message}");
             }
-            last = now;
-            // A tick that ran long is followed at once by the next.
-            int rest = _options.TickMilliseconds - (int)Stopwatch.GetElapsedTime(now).TotalMilliseconds;
-            if (rest > 0) Thread.Sleep(rest);
+            last = start;
+            WaitForTick(start);
         }
+    }
+
+    /// <summary>Sleeps out the rest of a tick that began at <paramref name="start"/>; one that ran long is followed at once.</summary>
+    private void WaitForTick(long start)
+    {
+        int rest = _options.TickMilliseconds - (int)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (rest > 0) Thread.Sleep(rest);
     }
 
     /// <summary>Queues the relayed state in <see cref="_out"/> for each player of the room but the sender (under the lock).</summary>
