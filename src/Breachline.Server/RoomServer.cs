@@ -8,7 +8,7 @@ namespace Breachline.Server;
 
 /// <summary>
 /// The room server: matchmaking and relaying for clients of the room protocol over LiteNetLib.
-/// Events run on the room tick's thread (or LiteNetLib's, with no tick) under one lock; replies leave within a tick.
+/// Events run on the room tick's receive thread (or LiteNetLib's, with no tick) under one lock; replies leave at the next tick.
 /// Every relayed message carries the sender's true actor number; what a client may not do is dropped
 /// and counted in <see cref="Counters"/>, never passed on. A client that keeps sending past its limits is
 /// cut off with a <see cref="KickReason"/>.

@@ -15,11 +15,12 @@ public class StateBatchTests
     /// <summary>Room "x": A (1), B (2) and R (3), A and B each with an avatar; room "y": O (1) with its own.</summary>
     private sealed class Rooms : IDisposable
     {
-        public readonly RoomServer Server = new(new RoomServerOptions { Port = 0, TickMilliseconds = 50 });
+        public readonly RoomServer Server;
         public readonly RawPeer A, B, R, O;
 
-        public Rooms()
+        public Rooms(int tickMilliseconds = 50)
         {
+            Server = new RoomServer(new RoomServerOptions { Port = 0, TickMilliseconds = tickMilliseconds });
             Server.Start();
             A = Enter(RawPeer.CreateRoom("x"));
             B = Enter(RawPeer.JoinRoom("x"));
@@ -62,10 +63,13 @@ public class StateBatchTests
 
     private static int StateMessages(RawPeer peer) => peer.ReceivedOps.Count(op => op is OpCode.RelayedState or OpCode.RelayedStates);
 
-    [Fact]
-    public void States_of_one_tick_reach_each_other_player_of_the_room_together_whole_and_in_order_per_sender()
+    /// <summary>With a tick of 0 the same states go one by one, as they did before the tick.</summary>
+    [Theory]
+    [InlineData(50)]
+    [InlineData(0)]
+    public void States_reach_each_other_player_of_the_room_whole_and_in_order_per_sender_together_within_a_tick(int tick)
     {
-        using var rooms = new Rooms();
+        using var rooms = new Rooms(tick);
         for (int i = 1; i <= 3; i++) SendState(rooms.A, 1 * Block + 1, i * 0.1, i);
         for (int i = 1; i <= 2; i++) SendState(rooms.B, 2 * Block + 1, i * 0.1, i * 10);
         SendState(rooms.O, 1 * Block + 1, 0.1, 100);
@@ -81,6 +85,12 @@ public class StateBatchTests
         Assert.Equal([0.1, 0.2, 0.3], rooms.B.RelayedStates().Select(s => Math.Round(s.SentAt, 6)));
         Assert.Empty(rooms.O.RelayedStates());
 
+        if (tick == 0)
+        {
+            Assert.Equal(5, StateMessages(rooms.R));
+            Assert.DoesNotContain(OpCode.RelayedStates, rooms.R.ReceivedOps);
+            return;
+        }
         // Five states within a few milliseconds: one batch, or two messages when a tick fell between them.
         Assert.InRange(StateMessages(rooms.R), 1, 2);
         Assert.Contains(OpCode.RelayedStates, rooms.R.ReceivedOps);
