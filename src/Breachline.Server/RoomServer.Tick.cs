@@ -5,7 +5,7 @@ using LiteNetLib;
 namespace Breachline.Server;
 
 /// <summary>
-/// The room tick: once a tick one thread reads and handles every datagram that has arrived, and another sends
+/// The room tick: once a tick one thread reads and handles every datagram that has arrived, and another then sends
 /// what the handlers produced, instead of a thread woken for every datagram (the library's own threads).
 /// Relayed states wait for the tick and leave together: each recipient's states of one tick go out in as few
 /// datagrams as fit its packet size (one <see cref="OpCode.RelayedStates"/> batch, or a plain
@@ -20,6 +20,8 @@ public sealed partial class RoomServer
     private readonly List<ClientSession> _waitingStates = new();
     private Thread? _tickThread, _receiveThread;
     private volatile bool _ticking;
+    // Set after each pass over what has arrived, so that what it produced leaves right after it.
+    private readonly AutoResetEvent _passDone = new(false);
 
     private bool Ticked => _options.TickMilliseconds > 0;
 
@@ -51,11 +53,12 @@ public sealed partial class RoomServer
             long start = Stopwatch.GetTimestamp();
             try { _manager.PollEvents(); }
             catch (Exception e) { Log?.Invoke($"error receiving in the room tick: {e.Message}"); }
+            _passDone.Set();
             WaitForTick(start);
         }
     }
 
-    /// <summary>Once a tick: the waiting states are batched, then the library sends everything queued, peer by peer.</summary>
+    /// <summary>After each receive pass: the waiting states are batched, then the library sends everything queued, peer by peer.</summary>
     private void TickLoop()
     {
         long last = Stopwatch.GetTimestamp();
@@ -73,7 +76,8 @@ public sealed partial class RoomServer
                 Log?.Invoke($"error sending in the room tick: {e.Message}");
             }
             last = start;
-            WaitForTick(start);
+            // Right after the next pass over what has arrived, or a tick from now when nothing comes.
+            _passDone.WaitOne(_options.TickMilliseconds);
         }
     }
 

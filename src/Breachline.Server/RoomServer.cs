@@ -111,6 +111,7 @@ public sealed partial class RoomServer : IDisposable
     {
         Stop();
         _housekeeping.Dispose();
+        _passDone.Dispose();
     }
 
     private double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;
