@@ -76,7 +76,7 @@ public sealed partial class RoomServer
                 Log?.Invoke($"error sending in the room tick: {e.Message}");
             }
             last = start;
-            // Right after the next pass over what has arrived, or a tick from now when nothing comes.
+            // Right after the next receive pass, or a tick from now should that pass run late.
             _passDone.WaitOne(_options.TickMilliseconds);
         }
     }
