@@ -97,6 +97,21 @@ public class StateBatchTests
     }
 
     [Fact]
+    public void States_of_one_tick_past_a_packet_are_split_over_several_batches_and_none_is_lost()
+    {
+        using var rooms = new Rooms();
+        const int states = 60; // about 3.4 KB relayed: more than any packet holds
+        for (int i = 0; i < states; i++) SendState(rooms.A, 1 * Block + 1, 0.1 + i * 0.001, i);
+        Wait(() => rooms.R.RelayedStates().Count >= states);
+        Thread.Sleep(100);
+
+        Assert.Equal(Enumerable.Range(0, states).Select(i => (float)i), rooms.R.RelayedStates().Select(s => s.X));
+        var batches = rooms.R.Received.Where(m => (OpCode)m[0] == OpCode.RelayedStates).ToArray();
+        Assert.True(batches.Length >= 3, $"{batches.Length} batches");
+        Assert.All(batches, b => Assert.True(b.Length <= 1432, $"a batch of {b.Length} bytes"));
+    }
+
+    [Fact]
     public void Reliable_calls_keep_their_order_while_states_wait_for_the_tick()
     {
         using var rooms = new Rooms();
