@@ -108,6 +108,7 @@ public class StateBatchTests
         Assert.Equal(Enumerable.Range(0, states).Select(i => (float)i), rooms.R.RelayedStates().Select(s => s.X));
         var batches = rooms.R.Received.Where(m => (OpCode)m[0] == OpCode.RelayedStates).ToArray();
         Assert.True(batches.Length >= 3, $"{batches.Length} batches");
+        // 1,432 bytes: the largest packet the library ever uses (1,500 less its allowance for headers).
         Assert.All(batches, b => Assert.True(b.Length <= 1432, $"a batch of {b.Length} bytes"));
     }
 
