@@ -168,7 +168,7 @@ public class MapContentTests
     }
 
     /// <summary>The event at the heart of each co-op map's story: the place the squad fights its way into.</summary>
-    internal static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby" };
+    internal static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby", ["Aircraft"] = "Intel", ["Ship"] = "Intel" };
 
     [Theory]
     [MemberData(nameof(CoopMaps))]
