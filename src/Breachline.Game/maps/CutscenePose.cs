@@ -5,13 +5,16 @@ namespace Breachline.Game.Maps;
 
 /// <summary>
 /// Moves an arrival cutscene's object from where it was built by <see cref="travel"/> (local units) while its
-/// animator plays any state but "Idle", easing in and out, banking by <see cref="bank"/> degrees on the way;
-/// at the state's end the object hides.
+/// animator plays any state but "Idle": it holds its place for the <see cref="hold"/> part of the state, then
+/// eases away, banking by <see cref="bank"/> degrees on the way; at the state's end the object hides.
 /// </summary>
 public sealed class CutscenePose : Behaviour
 {
     public Vector3 travel = new(0f, 0f, 60f);
     public float bank;
+
+    /// <summary>Part of the state (0 to 1) the object holds its place before it moves off.</summary>
+    public float hold;
 
     private Animator? _anim;
     private Vector3 _start;
@@ -34,8 +37,9 @@ public sealed class CutscenePose : Behaviour
             return;
         }
         float t = MathEx.Clamp01(state.NormalizedTime);
-        float eased = t * t * (3f - 2f * t);
-        Transform.SetLocalPositionAndRotation(_start + travel * eased, _startRotation * Rotation.Euler(0f, 0f, bank * MathF.Sin(MathF.PI * t)));
+        float away = hold < 1f ? MathEx.Clamp01((t - hold) / (1f - hold)) : 0f;
+        float eased = away * away * (3f - 2f * away);
+        Transform.SetLocalPositionAndRotation(_start + travel * eased, _startRotation * Rotation.Euler(0f, 0f, bank * MathF.Sin(MathF.PI * away)));
         if (t >= 1f) GameObject.SetActive(false);
     }
 }

@@ -101,7 +101,9 @@ public class MapOpeningTests
         Assert.True(shown.ActiveSelf);
         Assert.True(cutscene.Cutscene!.GetCurrentStateInfo(0).IsName(state));
         var from = shown.Transform.Position;
-        h.Step(240);
+        h.Step(120);
+        Assert.Equal(from, shown.Transform.Position);   // holding its place while the squad looks on
+        h.Step(360);
         Assert.True(Vector3.Distance(from, shown.Transform.Position) > 10f, "the cutscene object did not move off");
         h.Until(() => !shown.ActiveSelf, seconds: 10);
         h.Step(60);
