@@ -51,6 +51,15 @@ public class StoryRunTests
         Assert.Equal(money + rig.Manager.moneyEarned, profile.Money);
         Assert.Equal(rig.Manager.EnemiesKilled * 5 + 100 + aboard * 30, rig.Manager.moneyEarned);
         Assert.True(rig.Manager.EnemiesKilled >= 6, $"{rig.Manager.EnemiesKilled} hostiles killed on the way");
+        // The plane's and the ship's sequences ran on the way: every plane step up to the jump, or the sway.
+        if (rig.Level.GetComponentInChildren<LevelEventManager>() is { } sequence)
+            Assert.True(sequence.IsPlane
+                ? sequence is { planeHullBreach: true, FlyTriggered: true, Fly2Triggered: true, planeDoorBreach: true, JumpedOut: true }
+                : sequence.isSway, "a step of the map's scripted sequence did not run");
+        // Paid once: nothing more comes in while the result screen stays (the jump's push goes on).
+        int paid = profile.Money;
+        rig.Seconds(3f);
+        Assert.Equal(paid, profile.Money);
     }
 
     [Theory]
