@@ -16,21 +16,26 @@ internal sealed class NetBenchClient
     private readonly NetManager _manager;
     private readonly NetPeer _peer;
     private readonly MessageWriter _out = new(128);
-    private readonly List<double> _latencies;
+    private readonly List<double> _latencies, _callLatencies;
     private long _lastUpdate = Stopwatch.GetTimestamp();
 
-    public NetBenchClient(int port, List<double> latencies)
+    /// <summary>States' latencies go to <paramref name="latencies"/>, calls' to <paramref name="callLatencies"/> (the same list if not given).</summary>
+    public NetBenchClient(int port, List<double> latencies, List<double>? callLatencies = null)
     {
         _latencies = latencies;
+        _callLatencies = callLatencies ?? latencies;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnMessage(reader.GetRemainingBytesSpan());
         // The game's ping interval, so the connection is kept as the game keeps it.
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, PingInterval = 100 };
+        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, PingInterval = 100, EnableStatistics = true };
         _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), RoomProtocol.WriteConnectKey("bench", "1"));
     }
 
     public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
+
+    /// <summary>UDP datagrams this client has received from the server.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
     public bool InRoom => Actor != 0;
     public int Actor { get; private set; }
     public bool Measuring { get; set; }
@@ -146,13 +151,22 @@ internal sealed class NetBenchClient
                 r.ReadInt();
                 Record(r.ReadDouble() - (ServerOffset ?? 0));
                 break;
+            case OpCode.RelayedStates:
+                if (!StateBatchReader.TryOpen(data[1..], out var batch)) break;
+                while (batch.Next(out int offset, out int length))
+                {
+                    var entry = new MessageReader(data.Slice(1 + offset, length));
+                    entry.ReadInt();
+                    Record(entry.ReadDouble() - (ServerOffset ?? 0));
+                }
+                break;
             case OpCode.RelayedRpc:
                 if (r.ReadInt() != Actor && OwnCallsOnly) break;
                 r.ReadByte();
                 r.ReadInt();
                 r.ReadStringBytes(RoomProtocol.MaxMethodBytes);
                 r.ReadByte();
-                if ((WireType)r.ReadByte() == WireType.Double) Record(r.ReadDouble());
+                if ((WireType)r.ReadByte() == WireType.Double && Measuring) _callLatencies.Add(NetRoomsBenchmark.Now - r.ReadDouble());
                 break;
         }
     }

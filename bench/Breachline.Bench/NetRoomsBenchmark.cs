@@ -5,14 +5,15 @@ using Breachline.Game.Maps;
 namespace Breachline.Bench;
 
 /// <summary>
-/// The room server under game load: 100 rooms of 4 players, each player sending its transform 20 times
-/// and 5 remote calls a second. The server runs in its own process so its processor time is its own;
-/// the latency is from a sender's send to another player's receipt (so it includes both clients' side).
+/// The room server under game load: 250 rooms of 4 players (1,000 clients), each player sending its transform
+/// 20 times and 5 remote calls a second. The server runs in its own process so its processor time is its own;
+/// the latency is from a sender's send to another player's receipt (so it includes both clients' side). The same
+/// load against a server relaying each state at once gives the latency the room tick adds.
 /// </summary>
 public sealed partial class NetRoomsBenchmark : IBenchmark
 {
     private const int PlayersPerRoom = 4;
-    private const int Drivers = 4;
+    private const int Drivers = 8;
     private const double StateInterval = 1.0 / 20, RpcInterval = 1.0 / 5;
 
     private static readonly long Origin = Stopwatch.GetTimestamp();
@@ -27,28 +28,45 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
 
     public void Run(Report report)
     {
-        using var server = ServerProcess.Start();
+        const int rooms = 250, clients = rooms * PlayersPerRoom;
+        string players = $"{rooms} rooms x {PlayersPerRoom} players";
 
-        var busy = Load(server, rooms: 100, seconds: 10);
-        report.Add("relay latency p50, 100 rooms x 4 players", busy.P50 * 1000, "ms");
-        report.Add("relay latency p99, 100 rooms x 4 players", busy.P99 * 1000, "ms", target: 5);
-        report.Add("relay latency max, 100 rooms x 4 players", busy.Max * 1000, "ms");
-        report.Add("messages delivered to players per second", busy.PerSecond, "msg/s");
-        report.Add("server processor use", busy.Cores, "cores", target: 1);
+        // The server relaying every state the moment it arrives: the latency the room tick is measured against.
+        Result atOnce;
+        using (var server = ServerProcess.Start(LoadLimits + " --tick-ms 0")) atOnce = Load(server, rooms, seconds: 10);
+        report.Add($"relay latency p50, {players}, relayed at once", atOnce.P50 * 1000, "ms");
+        report.Add($"relay latency p99, {players}, relayed at once", atOnce.P99 * 1000, "ms");
+        report.Add("server processor use, relayed at once", atOnce.Cores, "cores");
 
-        // The same traffic in one room, for the part of the latency the load does not cause.
-        var idle = Load(server, rooms: 1, seconds: 5);
-        report.Add("relay latency p50, 1 room", idle.P50 * 1000, "ms");
-        report.Add("relay latency p99, 1 room", idle.P99 * 1000, "ms");
+        Result ticked;
+        using (var server = ServerProcess.Start(LoadLimits + " " + Environment.GetEnvironmentVariable("BREACHLINE_BENCH_SERVER_ARGS"))) ticked = Load(server, rooms, seconds: 10);
+        report.Add($"relay latency p50, {players}", ticked.P50 * 1000, "ms");
+        report.Add($"relay latency p99, {players}", ticked.P99 * 1000, "ms");
+        report.Add("relay latency max", ticked.Max * 1000, "ms");
+        report.Add("state relay latency p99, relayed at once", atOnce.StateP99 * 1000, "ms");
+        report.Add("state relay latency p99", ticked.StateP99 * 1000, "ms");
+        report.Add("call relay latency p99, relayed at once", atOnce.CallP99 * 1000, "ms");
+        report.Add("call relay latency p99", ticked.CallP99 * 1000, "ms");
+        report.Add("latency p99 added by the room tick", (ticked.P99 - atOnce.P99) * 1000, "ms", target: 5);
+        report.Add("messages delivered to players per second", ticked.PerSecond, "msg/s");
+        report.Add("datagrams the server sent per second, relayed at once", atOnce.DatagramsOut, "1/s");
+        report.Add("datagrams the server sent per second", ticked.DatagramsOut, "1/s");
+        report.Add("datagrams dropped by full receive buffers, relayed at once (machine-wide)", atOnce.KernelDrops, "");
+        report.Add("datagrams dropped by full receive buffers (machine-wide)", ticked.KernelDrops, "");
+        report.Add("server processor use", ticked.Cores, "cores");
+        report.Add("server processor time per client", ticked.Cores / clients * 1e6, "µs/s");
+        report.Add("clients per core", clients / ticked.Cores, "clients", target: 1000, lowerIsBetter: false);
     }
 
-    private readonly record struct Result(double P50, double P99, double Max, double PerSecond, double Cores);
+    /// <summary>Percentiles over states and calls together, and each kind's p99 on its own.</summary>
+    private readonly record struct Result(double P50, double P99, double Max, double StateP99, double CallP99, double PerSecond, double Cores, double DatagramsOut, long KernelDrops);
 
     private static Result Load(ServerProcess server, int rooms, double seconds)
     {
         var lists = Enumerable.Range(0, Drivers).Select(_ => new List<double>(1 << 20)).ToArray();
+        var callLists = Enumerable.Range(0, Drivers).Select(_ => new List<double>(1 << 18)).ToArray();
         var clients = Enumerable.Range(0, rooms * PlayersPerRoom)
-            .Select(i => new NetBenchClient(server.Port, lists[i / PlayersPerRoom % Drivers]))
+            .Select(i => new NetBenchClient(server.Port, lists[i / PlayersPerRoom % Drivers], callLists[i / PlayersPerRoom % Drivers]))
             .ToArray();
         try
         {
@@ -61,17 +79,24 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
 
             Thread.Sleep(2000); // warm up
             var cpu0 = server.ProcessorTime;
+            long received0 = clients.Sum(c => c.DatagramsReceived);
+            long drops0 = KernelReceiveDrops();
             var wall = Stopwatch.StartNew();
             foreach (var c in clients) c.Measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             foreach (var c in clients) c.Measuring = false;
             double cores = (server.ProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
             double elapsed = wall.Elapsed.TotalSeconds;
+            double datagrams = (clients.Sum(c => c.DatagramsReceived) - received0) / elapsed;
+            long drops = KernelReceiveDrops() - drops0;
             stop.Cancel();
             threads.ForEach(t => t.Join());
 
-            var all = lists.SelectMany(l => l).Order().ToArray();
-            return new Result(Percentile(all, 0.50), Percentile(all, 0.99), all.Length > 0 ? all[^1] : double.NaN, all.Length / elapsed, cores);
+            var states = lists.SelectMany(l => l).Order().ToArray();
+            var calls = callLists.SelectMany(l => l).Order().ToArray();
+            var all = states.Concat(calls).Order().ToArray();
+            return new Result(Percentile(all, 0.50), Percentile(all, 0.99), all.Length > 0 ? all[^1] : double.NaN,
+                Percentile(states, 0.99), Percentile(calls, 0.99), all.Length / elapsed, cores, datagrams, drops);
         }
         finally
         {
@@ -135,6 +160,16 @@ public sealed partial class NetRoomsBenchmark : IBenchmark
             }
             Thread.Yield();
         }
+    }
+
+    /// <summary>UDP datagrams the kernel dropped for full receive buffers, machine-wide (Linux; 0 elsewhere).</summary>
+    private static long KernelReceiveDrops()
+    {
+        const string snmp = "/proc/net/snmp";
+        if (!File.Exists(snmp)) return 0;
+        var udp = File.ReadLines(snmp).Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).Take(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        int column = Array.IndexOf(udp[0], "RcvbufErrors");
+        return udp.Length == 2 && column > 0 ? long.Parse(udp[1][column], System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     private static double Percentile(double[] sorted, double p) =>

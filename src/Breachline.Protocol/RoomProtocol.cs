@@ -43,6 +43,12 @@ public enum OpCode : byte
     RelayedDestroy = 76,
     RelayedState = 77,
     LeftRoom = 78,
+    /// <summary>
+    /// Several relayed states in one datagram, as the server gathers them for one recipient: each entry is a
+    /// two-byte length and a <see cref="RelayedState"/> without its op code. Entries keep the order the server
+    /// relayed them in.
+    /// </summary>
+    RelayedStates = 79,
 }
 
 /// <summary>Who receives a remote call, as the server routes it.</summary>
@@ -99,7 +105,8 @@ public static class RoomProtocol
 
     /// <summary>Opens every connection request ("BLRM").</summary>
     public const uint ConnectMagic = 0x4D524C42;
-    public const ushort Version = 2;
+    /// <summary>3: relayed states may arrive gathered in <see cref="OpCode.RelayedStates"/>, which version 2 clients cannot read.</summary>
+    public const ushort Version = 3;
 
     /// <summary>
     /// View ids are split in blocks: ids below this belong to the room (scene objects), block n to actor n,
@@ -135,6 +142,12 @@ public static class RoomProtocol
 
     /// <summary>Bytes the server adds to a client's state message when relaying it (the sender's actor number).</summary>
     public const int RelayOverhead = 4;
+
+    /// <summary>Bytes of a relayed state before its entries: the sender's actor number and the send time.</summary>
+    public const int RelayedStateHeader = 12;
+
+    /// <summary>Bytes a state batch adds to each relayed state it carries (its length).</summary>
+    public const int BatchEntryOverhead = 2;
 
     /// <summary>The connection key: magic, protocol version, application id and version text.</summary>
     public static byte[] WriteConnectKey(string applicationId, string applicationVersion)

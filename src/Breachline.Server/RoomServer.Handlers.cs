@@ -210,6 +210,7 @@ public sealed partial class RoomServer
         var room = s.Room!;
         s.Room = null;
         room.Players.Remove(s);
+        DropStates(s);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == s.Actor).ToList()) RemoveObject(room, obj);
         int actor = s.Actor;
         Unbuffer(room, e => e.Sender == actor && !e.ByMaster);
@@ -424,7 +425,7 @@ public sealed partial class RoomServer
         _out.Begin(OpCode.RelayedState);
         _out.WriteInt(s.Actor);
         _out.WriteBytes(data[1..]);
-        SendToRoom(s.Room!, except: s, DeliveryMethod.Unreliable);
+        RelayState(s.Room!, s);
         return Verdict.Handled;
     }
 

@@ -8,7 +8,7 @@ namespace Breachline.Server;
 
 /// <summary>
 /// The room server: matchmaking and relaying for clients of the room protocol over LiteNetLib.
-/// Events run on LiteNetLib's threads under one lock; replies leave within a millisecond.
+/// Events run on the room tick's receive thread (or LiteNetLib's, with no tick) under one lock; replies leave at the next tick.
 /// Every relayed message carries the sender's true actor number; what a client may not do is dropped
 /// and counted in <see cref="Counters"/>, never passed on. A client that keeps sending past its limits is
 /// cut off with a <see cref="KickReason"/>.
@@ -46,6 +46,8 @@ public sealed partial class RoomServer : IDisposable
             // Frequent pings keep the measured round trip, and so the resend delay of lost packets, short.
             PingInterval = Math.Min(_options.PingIntervalMilliseconds, _options.TimeoutMilliseconds / 4),
             UpdateTime = 1,
+            // The room tick takes everything that has arrived each time.
+            MaxPacketPerManualReceive = 0,
             // Reassembled messages stay near the message limit; a room's join message adds its properties.
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, (3 * _options.MaxMessageBytes + 16 * 1024) / 400 + 1),
         };
@@ -91,15 +93,17 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Starts listening; throws when the port cannot be bound.</summary>
     public void Start()
     {
-        if (!_manager.Start(_options.Port)) throw new InvalidOperationException($"cannot listen on UDP port {_options.Port}");
+        if (!StartListening()) throw new InvalidOperationException($"cannot listen on UDP port {_options.Port}");
         int period = Math.Max(50, _options.ConfirmTimeoutMilliseconds / 4);
         _housekeeping.Change(period, period);
+        StartTick();
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
     public void Stop()
     {
         _housekeeping.Change(Timeout.Infinite, Timeout.Infinite);
+        StopTick();
         if (_manager.IsRunning) _manager.Stop(true);
     }
 
@@ -107,6 +111,7 @@ public sealed partial class RoomServer : IDisposable
     {
         Stop();
         _housekeeping.Dispose();
+        _passDone.Dispose();
     }
 
     private double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds;

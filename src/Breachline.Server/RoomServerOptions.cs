@@ -56,6 +56,12 @@ public sealed record RoomServerOptions
     /// <summary>How often the connection is probed; the round trip it measures sets how soon lost packets are sent again.</summary>
     public int PingIntervalMilliseconds { get; init; } = 100;
 
+    /// <summary>
+    /// The room tick: once a tick the server takes what has arrived and sends what it produced, each recipient's
+    /// states together. A message waits at most about this long. 0 receives and relays each message at once.
+    /// </summary>
+    public int TickMilliseconds { get; init; } = 1;
+
     /// <summary>A lost reliable packet is sent again after a fixed delay plus this many measured round trips.</summary>
     public float ResendRoundTrips { get; init; } = 1.2f;
 
@@ -89,6 +95,7 @@ public sealed record RoomServerOptions
         Check(MaxOverRate >= 0, nameof(MaxOverRate), "0 or more");
         Check(MaxFaults >= 0, nameof(MaxFaults), "0 or more");
         Check(PingIntervalMilliseconds is >= 10 and <= 5000, nameof(PingIntervalMilliseconds), "10 to 5000");
+        Check(TickMilliseconds is >= 0 and <= 50, nameof(TickMilliseconds), "0 to 50");
         Check(MaxActorNumber is >= 1 and <= RoomProtocol.MaxActorNumber, nameof(MaxActorNumber), $"1 to {RoomProtocol.MaxActorNumber}");
     }
 

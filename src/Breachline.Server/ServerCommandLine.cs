@@ -26,6 +26,8 @@ public static class ServerCommandLine
           --max-over-rate N      unreliable messages over the rate in 10 s before a cut-off (default 200)
           --max-faults N         malformed or oversized messages in 10 s before a cut-off (default 10)
           --ping-ms N            how often connections are probed, in ms (default 100)
+          --tick-ms N            room tick: messages wait at most this long, each recipient's states leave
+                                 together; 0 relays each at once (0 to 50, default 1)
           --apps ID,ID,...       application ids served; default: any
           --help                 this text
         """;
@@ -79,6 +81,7 @@ public static class ServerCommandLine
                 "--max-over-rate" => o with { MaxOverRate = n },
                 "--max-faults" => o with { MaxFaults = n },
                 "--ping-ms" => o with { PingIntervalMilliseconds = n },
+                "--tick-ms" => o with { TickMilliseconds = n },
                 _ => null,
             };
             if (next is null)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Breachline.Protocol;
 using LiteNetLib;
 
 namespace Breachline.Server;
@@ -57,6 +58,12 @@ internal sealed class ClientSession(NetPeer peer, IPAddress address, Lobby lobby
     public bool Confirmed;
     public string NickName = "";
     public ServerRoom? Room;
+
+    /// <summary>Relayed states waiting for the room tick (see <c>RoomServer.Tick</c>), how many, and whether the tick knows.</summary>
+    public MessageWriter States => _states ??= new MessageWriter(1500);
+    private MessageWriter? _states;
+    public int StatesWaiting;
+    public bool StatesQueued;
     public int Actor;
     public int Score;
 }

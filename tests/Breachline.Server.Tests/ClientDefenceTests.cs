@@ -137,4 +137,87 @@ public class ClientDefenceTests
         Assert.Equal(new Vector3(1, 2, 3), avatar.Transform.Position);
         Assert.All(c.Engine.AllObjects, o => Assert.True(float.IsFinite(o.Transform.Position.X) && float.IsFinite(o.Transform.Rotation.W), o.Name));
     }
+
+    /// <summary>A relayed state's body (no op code) for a batch entry.</summary>
+    private static byte[] Entry(double sentAt, int viewId, Vector3 position) => State(sentAt, viewId, position).Span[1..].ToArray();
+
+    private static MessageWriter Batch(params byte[][] entries)
+    {
+        var w = new MessageWriter().Begin(OpCode.RelayedStates);
+        foreach (var e in entries)
+        {
+            w.WriteUShort((ushort)e.Length);
+            w.WriteBytes(e);
+        }
+        return w;
+    }
+
+    public static TheoryData<string, bool, bool, int> Batches => new()
+    {
+        // case, first avatar moves, second avatar moves, messages dropped
+        { "two states", true, true, 0 },
+        { "one state of two absurd", false, true, 1 },
+        { "an entry running past the end", false, false, 1 },
+        { "an entry shorter than a state", false, false, 1 },
+        { "no entries", false, false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Batches))]
+    public void A_batch_of_states_is_applied_entry_by_entry_and_dropped_whole_when_its_framing_is_broken(string batch, bool firstMoves, bool secondMoves, int dropped)
+    {
+        using var rogue = new RogueServer();
+        using var net = new Loopback();
+        var c = net.Add();
+        c.Net.Settings = c.Net.Settings with { Port = rogue.Port };
+        c.Net.Connect();
+        net.Pump(() => c.Net.State == ClientState.ConnectedToMaster);
+        c.Net.CreateRoom("r");
+        net.Pump(() => c.Net.InRoom);
+        int first = 2 * Block + 1, second = 2 * Block + 3;
+        rogue.Send(Spawn(first, Vector3.Zero, Quaternion.Identity));
+        rogue.Send(Spawn(second, Vector3.Zero, Quaternion.Identity));
+        net.Pump(() => c.Net.GetView(first) is not null && c.Net.GetView(second) is not null);
+        var firstAvatar = c.Net.GetView(first)!.Transform;
+        var secondAvatar = c.Net.GetView(second)!.Transform;
+
+        double t = c.Net.Time;
+        var good = Entry(t, first, new Vector3(1, 0, 0));
+        var other = Entry(t, second, new Vector3(0, 0, 2));
+        rogue.Send(batch switch
+        {
+            "two states" => Batch(good, other),
+            "one state of two absurd" => Batch(Entry(double.NaN, first, new Vector3(1, 0, 0)), other),
+            "an entry running past the end" => Batch(good, other[..^4]).WithLastLength(other.Length),
+            "an entry shorter than a state" => Batch(good, other[..8]),
+            _ => Batch(),
+        }, DeliveryMethod.Unreliable);
+        if (secondMoves) net.Pump(() => secondAvatar.Position.Z > 1.99f);
+        else net.Pump(() => c.Net.DroppedMessages >= dropped);
+        net.Settle(0.3);
+
+        Assert.Equal(firstMoves, firstAvatar.Position.X > 0.99f);
+        Assert.Equal(secondMoves, secondAvatar.Position.Z > 1.99f);
+        Assert.Equal(dropped, c.Net.DroppedMessages);
+        Assert.True(float.IsFinite(firstAvatar.Position.X));
+    }
+}
+
+internal static class BatchFraming
+{
+    /// <summary>Rewrites the last entry's length, so that it claims more bytes than the batch holds.</summary>
+    public static MessageWriter WithLastLength(this MessageWriter batch, int length)
+    {
+        var bytes = batch.ToArray();
+        int pos = 1, last = 1;
+        while (pos < bytes.Length)
+        {
+            last = pos;
+            pos += 2 + BitConverter.ToUInt16(bytes, pos);
+        }
+        BitConverter.TryWriteBytes(bytes.AsSpan(last), (ushort)length);
+        var w = new MessageWriter();
+        w.WriteBytes(bytes);
+        return w;
+    }
 }

@@ -9,7 +9,7 @@ public class CommandLineTests
             ["--port", "6000", "--max-users", "50", "--max-players", "10", "--max-message-bytes", "2048", "--rate", "30",
              "--burst", "60", "--timeout-ms", "2500", "--max-buffered", "99", "--max-buffered-bytes", "100000", "--apps", "coop, pvp,,qp",
              "--max-per-address", "4", "--max-pending", "40", "--confirm-ms", "900", "--joins-per-minute", "12", "--join-burst", "2",
-             "--max-over-rate", "70", "--max-faults", "3", "--ping-ms", "50"],
+             "--max-over-rate", "70", "--max-faults", "3", "--ping-ms", "50", "--tick-ms", "0"],
             out var message);
 
         Assert.Null(message);
@@ -19,7 +19,7 @@ public class CommandLineTests
                 Port = 6000, MaxUsers = 50, MaxPlayersPerRoom = 10, MaxMessageBytes = 2048, MessagesPerSecond = 30,
                 MessageBurst = 60, TimeoutMilliseconds = 2500, MaxBufferedEvents = 99, MaxBufferedBytes = 100000,
                 MaxConnectionsPerAddress = 4, MaxPendingConnections = 40, ConfirmTimeoutMilliseconds = 900, JoinsPerMinute = 12,
-                JoinBurst = 2, MaxOverRate = 70, MaxFaults = 3, PingIntervalMilliseconds = 50,
+                JoinBurst = 2, MaxOverRate = 70, MaxFaults = 3, PingIntervalMilliseconds = 50, TickMilliseconds = 0,
                 Applications = o!.Applications,
             },
             o);
@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--max-users 0", "MaxUsers must be at least 1")]
     [InlineData("--ping-ms 0", "PingIntervalMilliseconds must be 10 to 5000")]
     [InlineData("--max-per-address 0", "MaxConnectionsPerAddress must be at least 1")]
+    [InlineData("--tick-ms 51", "TickMilliseconds must be 0 to 50")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string reason)
     {
         Assert.Null(ServerCommandLine.Parse(line.Split(' '), out var message));

@@ -53,6 +53,38 @@ internal sealed class RawPeer : IDisposable
 
     public IEnumerable<OpCode> ReceivedOps => _received.Select(m => (OpCode)m[0]);
 
+    /// <summary>Every message received so far, in arrival order.</summary>
+    public IReadOnlyList<byte[]> Received => _received.ToArray();
+
+    /// <summary>
+    /// The relayed states received so far, in arrival order, from single messages and batches alike: who sent each,
+    /// its send time, and the X of the first entry's position (as <see cref="State"/> writes it).
+    /// </summary>
+    public List<(int Sender, double SentAt, float X)> RelayedStates()
+    {
+        var states = new List<(int, double, float)>();
+        foreach (var m in _received)
+        {
+            if ((OpCode)m[0] == OpCode.RelayedState) states.Add(ReadState(m.AsSpan(1)));
+            if ((OpCode)m[0] != OpCode.RelayedStates) continue;
+            Assert.True(StateBatchReader.TryOpen(m.AsSpan(1), out var batch), "a batch the server sent is well framed");
+            while (batch.Next(out int offset, out int length)) states.Add(ReadState(m.AsSpan(1 + offset, length)));
+        }
+        return states;
+    }
+
+    private static (int, double, float) ReadState(ReadOnlySpan<byte> body)
+    {
+        var r = new MessageReader(body);
+        int sender = r.ReadInt();
+        double sentAt = r.ReadDouble();
+        r.ReadInt();
+        r.ReadUShort();
+        float x = r.ReadFloat();
+        Assert.True(r.Ok);
+        return (sender, sentAt, x);
+    }
+
     public void WaitConnected()
     {
         var clock = Stopwatch.StartNew();
@@ -77,6 +109,19 @@ internal sealed class RawPeer : IDisposable
     public void Dispose() => _manager.Stop(true);
 
     // ---- messages ----
+
+    public static MessageWriter CreateRoom(string name)
+    {
+        var w = new MessageWriter().Begin(OpCode.CreateRoom);
+        w.WriteString(name);
+        w.WriteByte(4);
+        w.WriteBool(true);
+        w.WriteBool(true);
+        w.WriteTable(new Dictionary<string, object?>());
+        w.WriteStrings([]);
+        w.WriteString("raw");
+        return w;
+    }
 
     public static MessageWriter JoinRoom(string name)
     {

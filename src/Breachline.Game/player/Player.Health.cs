@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.Common;
+using Breachline.Game.Hostiles;
 using Breachline.Game.NetPresence;
 using Breachline.Game.Sensing;
 using Breachline.Game.Session;
@@ -118,7 +119,7 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>A spawn point no other player can see, in up to five tries; then any.</summary>
+    /// <summary>A spawn point no hostile and no other player can see, in up to five tries; then any.</summary>
     public Transform? GetPvPSpawn()
     {
         var spawns = manager?.levelholder?.pvpSpawns;
@@ -131,9 +132,10 @@ public sealed partial class Player
         return spawns[Random.Range(0, spawns.Count)];
     }
 
-    // Hostiles' sight lines to a spawn join this test once the hostiles land.
     private bool SeenByOthers(Vector3 from)
     {
+        foreach (var hostile in FindObjectsOfType<EnemyAI>())
+            if (!Physics.Linecast(from, hostile.HeadPosition, AllSolids)) return true;
         foreach (var avatar in FindObjectsOfType<PlayerGFX>())
         {
             if (avatar == playerGFX || avatar.IsOwn || avatar.head is not { } head) continue;

@@ -26,7 +26,8 @@ public sealed partial class RoomClient
             OpCode.RelayedRpc => OnRelayedRpc(ref r),
             OpCode.RelayedInstantiate => OnRelayedInstantiate(ref r),
             OpCode.RelayedDestroy => OnRelayedDestroy(ref r),
-            OpCode.RelayedState => OnRelayedState(ref r, data),
+            OpCode.RelayedState => OnRelayedState(ref r, data, 0),
+            OpCode.RelayedStates => OnRelayedStates(data, length),
             _ => false,
         };
         if (ok) return;
@@ -210,7 +211,11 @@ public sealed partial class RoomClient
         return true;
     }
 
-    private bool OnRelayedState(ref MessageReader r, byte[] data)
+    /// <summary>
+    /// <paramref name="r"/> reads one relayed state from its sender's number on; its bytes start at
+    /// <paramref name="origin"/> in <paramref name="data"/> (0 for a message of its own, an entry's start in a batch).
+    /// </summary>
+    private bool OnRelayedState(ref MessageReader r, byte[] data, int origin)
     {
         int sender = r.ReadInt();
         double sentAt = r.ReadDouble();
@@ -224,8 +229,23 @@ public sealed partial class RoomClient
             r.ReadBytes(length);
             if (!r.Ok) break;
             if (TryGetView(viewId, out var view) && !IsControlledLocally(view) && ControllerActor(view) == sender)
-                ApplyState(view, data, start, length, sentAt);
+                ApplyState(view, data, origin + start, length, sentAt);
         }
         return r.Ok;
+    }
+
+    /// <summary>States the server gathered for this device: the framing is checked whole, then each entry stands or falls alone, in order.</summary>
+    private bool OnRelayedStates(byte[] data, int length)
+    {
+        if (!StateBatchReader.TryOpen(data.AsSpan(1, length - 1), out var batch)) return false;
+        while (batch.Next(out int offset, out int size))
+        {
+            int origin = 1 + offset;
+            var r = new MessageReader(data.AsSpan(origin, size));
+            if (OnRelayedState(ref r, data, origin)) continue;
+            DroppedMessages++;
+            Log.Warning("dropped a malformed state in a batch from the room server");
+        }
+        return true;
     }
 }

@@ -99,6 +99,35 @@ public class GadgetUseTests
         Assert.True(rig.GunOut());
     }
 
+    public static TheoryData<Gadget, float> ThinWalls()
+    {
+        var cases = new TheoryData<Gadget, float>();
+        foreach (var g in new[] { Gadget.Grenade, Gadget.Flashbang, Gadget.EMP, Gadget.NoiseMaker })
+            foreach (float d in new[] { 1.5f, 1.65f, 1.8f, 2.1f }) cases.Add(g, d);
+        return cases;
+    }
+
+    /// <summary>A throw covers 0.4 m a physics step: a wall thinner than that must still turn it back.</summary>
+    [Theory, MemberData(nameof(ThinWalls))]
+    public void A_throwable_thrown_at_a_thin_wall_stays_on_the_near_side(Gadget g, float distance)
+    {
+        using var rig = GadgetMission.Ready(p => p.Give(g, 1f));
+        var wall = rig.WallAhead(distance, thickness: 0.1f);
+        var template = GadgetCatalogue.Of(g).Template!;
+        var before = rig.Engine.FindObjectsOfType<Rigidbody>().ToHashSet();
+        rig.Tap(KeyCode.Alpha1);
+        rig.Seconds(0.6f);
+        rig.Tap(TouchInput.Fire1);
+        Rigidbody? thrown = null;
+        rig.Until(() => (thrown = rig.Engine.FindObjectsOfType<Rigidbody>().FirstOrDefault(b => !before.Contains(b) && b.GetComponent<NetworkView>() is not null)) is not null, seconds: 1f);
+        for (int i = 0; i < 20 && thrown!.GameObject.Exists(); i++)
+        {
+            rig.Step();
+            float beyond = Vector3.Dot(thrown.Transform.Position - wall.Transform.Position, wall.Transform.Forward);
+            Assert.True(beyond < 0f, $"{template} {beyond:0.00} beyond the wall after {i + 1} steps");
+        }
+    }
+
     [Fact]
     public void A_throwable_put_back_with_its_key_uses_nothing()
     {

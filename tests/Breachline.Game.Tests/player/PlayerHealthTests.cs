@@ -201,6 +201,30 @@ public class PlayerHealthTests
         Assert.False(p.canvasAnims!.GetBool("Flashed"));
     }
 
+    /// <summary>
+    /// Two arena spawns, one in a hostile's plain sight and one behind a wall from it: with the hostile there the seen
+    /// one is chosen only when five tries in a row pick it; without it, as often as the other.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0, 20)]
+    [InlineData(false, 60, 140)]
+    public void A_pvp_spawn_in_a_hostiles_sight_is_avoided(bool hostile, int least, int most)
+    {
+        using var rig = Hostiles.HostileRig.Arena();
+        var zombie = rig.SpawnAhead(Resources.Zombie, 12f);
+        var seen = rig.Engine.CreateObject("Seen Spawn").Transform;
+        seen.Position = rig.PlayerAt + rig.Forward * 4f;
+        var hidden = rig.Engine.CreateObject("Hidden Spawn").Transform;
+        hidden.Position = rig.PlayerAt + rig.Right * 8f;
+        rig.WallBetween(hidden.Position + Vector3.UnitY, zombie.HeadPosition);
+        if (!hostile) rig.Engine.DestroyImmediate(zombie.GameObject);
+        var p = rig.Mission.Player;
+        p.manager!.levelholder!.pvpSpawns = [seen, hidden];
+
+        int picked = Enumerable.Range(0, 200).Count(_ => p.GetPvPSpawn() == seen);
+        Assert.InRange(picked, least, most);
+    }
+
     public static readonly TheoryData<int, bool> PeerDamage = new()
     {
         { 30, true }, { 0, true }, { PlayerGFX.MaxPeerDamage, true },
