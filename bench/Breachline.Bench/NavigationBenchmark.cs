@@ -26,7 +26,7 @@ public sealed class NavigationBenchmark : IBenchmark
         foreach (var map in ShippedMaps) MeasureShipped(report, map);
     }
 
-    internal static readonly string[] ShippedMaps = ["Desert", "Office", "City", "DesertPvP", "OfficePvP", "WarehousePvP"];
+    internal static readonly string[] ShippedMaps = ["Desert", "Office", "City", "Ship", "Aircraft", "DesertPvP", "OfficePvP", "WarehousePvP"];
 
     /// <summary>A shipped map loaded as the game loads it: the longest of 200 random paths, each timed on its own.</summary>
     private static void MeasureShipped(Report report, string map)

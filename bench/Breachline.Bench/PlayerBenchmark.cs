@@ -17,7 +17,7 @@ public sealed class PlayerBenchmark : IBenchmark
     public string Name => "player";
 
     internal static readonly (string Map, int Index)[] Maps =
-        [("Desert", 0), ("Office", 1), ("City", 2), ("DesertPvP", 11), ("OfficePvP", 12), ("WarehousePvP", 13)];
+        [("Desert", 0), ("Office", 1), ("City", 2), ("Ship", 4), ("Aircraft", 5), ("DesertPvP", 11), ("OfficePvP", 12), ("WarehousePvP", 13)];
 
     public void Run(Report report)
     {

@@ -121,7 +121,8 @@ def dark_label(b):
 def back(id_):
     return button("Back", "返回", [call(M, "ManagerMenu", "Back")], pos=(110, 50), size=(180, 56), amin=(0,0), color="#1A2026E8", id=id_)
 
-missions = ["Desert", "Office", "City"]
+# In map index order; the carousel steps over Derail, which has no map.
+missions = ["Desert", "Office", "City", "Derail", "Cargo", "Terminus"]
 mission_screen = panel("MissionScreen", [
     panel("Mission Card", [
         image("Mission Picture", "mission_desert", pos=(0, 40), size=(440, 220), id="LevelImage"),
@@ -323,7 +324,7 @@ menu_obj = {"name": "Menu", "components": [
      "primaryWeaponsIndexes": [0, 11], "secondaryWeaponsIndexes": [12, 15],
      "ScopePrices": ["0M", "800M", "1200M", "30G"], "ScopeRealIndex": [0, 2, 3, 1],
      "ScopeImages": ["scope_iron", "scope_rds", "scope_holo", "scope_acog"],
-     "levelsprites": ["mission_desert", "mission_office", "mission_city"], "levelNames": missions,
+     "levelsprites": ["mission_" + m.lower() for m in missions], "levelNames": missions,
      "manager": {"ref": "Menu"},
      "MenuScreen": {"ref": "MenuScreen"}, "LoadoutScreen": {"ref": "LoadoutScreen"}, "MissionScreen": {"ref": "MissionScreen"},
      "ClassScreen": {"ref": "ClassScreen"}, "SettingsScreen": {"ref": "SettingsScreen"},

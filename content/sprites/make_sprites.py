@@ -130,3 +130,14 @@ png("mission_office", 128, lambda x, y: ((0.95, 0.85, 0.5, 1) if abs(x) < 1.2 an
                                          else (0.25, 0.3, 0.36, 1) if abs(x) < 1.3 and y < 0.95 else (0.1, 0.13, 0.2, 1)), width=W)
 png("mission_city", 128, lambda x, y: ((0.18, 0.2, 0.26, 1) if y < [-0.1, 0.5, 0.2, 0.75, -0.2, 0.35, 0.6, 0.05][int((x + 2) * 2) % 8] else
                                        (0.95, 0.55, 0.3, 1) if y < -0.2 else (0.35, 0.25, 0.45, 1)), width=W)
+# A train on its rails; the ship's hull and containers on the sea at dusk; the transport plane above the clouds.
+png("mission_derail", 128, lambda x, y: ((0.3, 0.25, 0.22, 1) if abs(y + 0.62) < 0.04 else
+                                         (0.35, 0.4, 0.32, 1) if -1.4 < x < 1.2 and -0.55 < y < 0.05 and int((x + 2) * 2.5) % 4 != 3 else
+                                         (0.6, 0.5, 0.35, 1) if y < -0.5 else (0.75, 0.6, 0.45, 1)), width=W)
+png("mission_cargo", 128, lambda x, y: ((0.12, 0.28, 0.4, 1) if y < -0.45 else
+                                        (0.45, 0.2, 0.16, 1) if abs(x) < 1.25 - max(0, x - 0.9) * 2 and y < -0.15 else
+                                        [(0.75, 0.2, 0.15, 1), (0.2, 0.35, 0.6, 1), (0.25, 0.5, 0.3, 1)][int((x + 2) * 3) % 3] if -0.9 < x < 0.7 and y < 0.2 and int((x + 2) * 6) % 2 == 0 else
+                                        (0.85, 0.85, 0.8, 1) if -1.2 < x < -0.85 and y < 0.55 else (0.9, 0.6, 0.4, 1) if y < 0.1 else (0.35, 0.4, 0.6, 1)), width=W)
+png("mission_terminus", 128, lambda x, y: ((0.2, 0.22, 0.26, 1) if (abs(y - 0.1) < 0.13 and abs(x) < 1.3) or (abs(x + 0.1) < 0.22 and abs(y - 0.1) < 0.75 - abs(x + 0.1))
+                                           or (x < -1.05 and 0.1 < y < 0.55 and x > -1.3) else
+                                           (0.92, 0.94, 0.97, 1) if y < -0.55 + 0.08 * math.sin(x * 5) else (0.4, 0.6, 0.85, 1)), width=W)

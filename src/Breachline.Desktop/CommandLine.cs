@@ -45,8 +45,10 @@ internal sealed record DesktopOptions
 
 internal static class CommandLine
 {
-    /// <summary>Maps 0 to 2 are the co-op maps; the arenas come through "--play pvp".</summary>
-    public const int LastCoopMap = 2;
+    /// <summary>The co-op missions that have a map (3 has none); the arenas come through "--play pvp".</summary>
+    public static readonly int[] CoopMaps = [0, 1, 2, 4, 5];
+
+    private const string CoopMapList = "0 Desert, 1 Office, 2 City, 4 Ship or 5 Aircraft";
 
     public const string Usage = """
         usage: Breachline.Desktop [options]
@@ -62,7 +64,7 @@ internal static class CommandLine
           --bench                 time 600 frames of the benchmark scene (or of --play/--scene) and print the mean
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
-          --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City
+          --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City, 4 Ship, 5 Aircraft
           --server HOST[:PORT]    room server to play on (default localhost; remembered in the profile)
           --lan-server [PORT]     also host a room server in this process for a LAN session
           --view X,Y,Z,PITCH,YAW  look from a camera of its own (with --scene MAP: a map lit as in play);
@@ -86,6 +88,13 @@ internal static class CommandLine
                     throw new ArgumentException($"{a} takes a whole number from {min} to {max}, not '{v}'");
                 return n;
             }
+            int CoopMap()
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || !CoopMaps.Contains(n))
+                    throw new ArgumentException($"{a} takes {CoopMapList}, not '{v}'");
+                return n;
+            }
             o = a switch
             {
                 "--width" => o with { Width = Number(160, 16384), WindowGiven = true },
@@ -102,7 +111,7 @@ internal static class CommandLine
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
-                "--map" => o with { Map = Number(0, LastCoopMap) },
+                "--map" => o with { Map = CoopMap() },
                 "--server" => ServerOption(o, Value()),
                 "--view" => o with { View = Value() is "above" ? [] : Floats(a, args[i], 5) },
                 "--lan-server" => o with { LanServerPort = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Number(1, 65535) : Breachline.Protocol.RoomProtocol.DefaultPort },

@@ -22,6 +22,7 @@ public class CommandLineTests
             Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt",
         }, o);
         Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
+        Assert.Equal([4, 5], new[] { "4", "5" }.Select(v => CommandLine.Parse(["--map", v]).Map));   // the ship and the aircraft
         // Without window options the stored window settings apply.
         Assert.False(CommandLine.Parse(["--mute"]).WindowGiven);
     }
@@ -33,9 +34,10 @@ public class CommandLineTests
     [InlineData("--profile", null, "needs a value")]
     [InlineData("--scene", "--bench", "needs a value")]
     [InlineData("--speed", "2", "unknown option '--speed'")]
-    [InlineData("--map", "3", "--map takes a whole number from 0 to 2, not '3'")]   // indexes without a map: empty sky
-    [InlineData("--map", "11", "from 0 to 2")]                                    // an arena: only through --play pvp
-    [InlineData("--map", "-1", "from 0 to 2")]
+    [InlineData("--map", "3", "--map takes 0 Desert, 1 Office, 2 City, 4 Ship or 5 Aircraft, not '3'")]   // a mission without a map: empty sky
+    [InlineData("--map", "11", "not '11'")]                                       // an arena: only through --play pvp
+    [InlineData("--map", "-1", "not '-1'")]
+    [InlineData("--map", "ship", "not 'ship'")]
     [InlineData("--report", null, "needs a value")]
     [InlineData("--record", "--frames", "needs a value")]
     public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
@@ -65,6 +67,6 @@ public class CommandLineTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the shell did not exit");
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains("--map takes a whole number from 0 to 2, not '7'", stderr.Result);
+        Assert.Contains("--map takes 0 Desert, 1 Office, 2 City, 4 Ship or 5 Aircraft, not '7'", stderr.Result);
     }
 }

@@ -17,8 +17,8 @@ internal sealed class MissionRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    /// <summary>A mission index the manager knows but that has no map scene: the starting room alone.</summary>
-    public const int NoMap = 3;
+    /// <summary>No mission: the starting room alone.</summary>
+    public const int NoMap = Manager.NoMap;
 
     private MissionRig(Engine engine) => Engine = engine;
 

@@ -253,8 +253,11 @@ internal sealed partial class MapBuild
             var component = built.SelectMany(b => b.GetComponentsInChildren<Component>(includeInactive: true)).FirstOrDefault(c => c.GetType().Name == f.Component)
                 ?? throw t.At.Error($"the template has no {f.Component} for {f.Component}.{f.Field}");
             var member = component.GetType().GetField(f.Field);
-            object value = member?.FieldType == typeof(Transform) ? target : member?.FieldType == typeof(GameObject) ? target.GameObject
-                : throw t.At.Error($"{f.Component}.{f.Field} does not take an object of the map");
+            var type = member?.FieldType is { } declared ? Nullable.GetUnderlyingType(declared) ?? declared : null;
+            object value = type == typeof(Transform) ? target : type == typeof(GameObject) ? target.GameObject
+                : type is not null && typeof(Component).IsAssignableFrom(type)
+                    ? target.GameObject.GetComponent(type) ?? throw t.At.Error($"{f.Component}.{f.Field}: '{path}' has no {type.Name}")
+                    : throw t.At.Error($"{f.Component}.{f.Field} does not take an object of the map");
             member!.SetValue(component, value);
         }
     }
@@ -379,7 +382,7 @@ internal sealed partial class MapBuild
         }
         if (placed.PlayerSpawns.Count == 0) throw Missing("needs player spawns (spawn player at …)");
         if (placed.Objective is null) throw Missing("needs its first objective (objective at …)");
-        if (placed.Extraction is null) throw Missing("needs an extraction aircraft (extraction MODEL at …)");
+        if (placed.Extraction is null && _map.Ending == MapEnding.Vtol) throw Missing("needs an extraction aircraft (extraction MODEL at …)");
         if (_map.Intro != MapIntro.None && holder.VtolParent is null) throw Missing("opens with an aircraft: needs 'arrival MODEL' whose model has a point named rider");
         if (_map.Intro == MapIntro.Crash && (placed.Wreck is null || placed.CrashSpawns.Count == 0)) throw Missing("opens with a crash: needs a wreck and crash spawns");
     }

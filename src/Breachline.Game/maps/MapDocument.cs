@@ -10,6 +10,9 @@ public enum MapType { Coop, Pvp, Room }
 /// <summary>How a co-op map opens: no aircraft, an arrival aircraft, or the crash of one.</summary>
 public enum MapIntro { None, Vtol, Crash }
 
+/// <summary>How a co-op map's mission ends: boarding the extraction aircraft, or the scripted jump out of the plane.</summary>
+public enum MapEnding { Vtol, Jump }
+
 /// <summary>Grid directions; rows grow southward, so north is row − 1.</summary>
 public enum GridDir { North, East, South, West }
 
@@ -190,6 +193,7 @@ public sealed class MapDocument
     public required string Source { get; init; }
     public MapType Type { get; set; } = MapType.Coop;
     public MapIntro Intro { get; set; }
+    public MapEnding Ending { get; set; }
     public int LevelIndex { get; set; }
     public float CellSize { get; set; } = 1.5f;
     public Vector3 Origin { get; set; }

@@ -243,6 +243,10 @@ public static class MapParser
                     doc.Intro = Choice(line, 1, "none, vtol or crash", ("none", MapIntro.None), ("vtol", MapIntro.Vtol), ("crash", MapIntro.Crash));
                     line.ExpectWords(2, "intro none|vtol|crash");
                     break;
+                case "ending":
+                    doc.Ending = Choice(line, 1, "vtol or jump", ("vtol", MapEnding.Vtol), ("jump", MapEnding.Jump));
+                    line.ExpectWords(2, "ending vtol|jump");
+                    break;
                 case "levelindex":
                     doc.LevelIndex = line.ParseInt(line.Word(1, "the level index"), "the level index");
                     line.ExpectWords(2, "levelindex N");
@@ -283,7 +287,7 @@ public static class MapParser
                     if (skyline is { } s) UseMaterial(s.Text, line, s.Column);
                     break;
                 default:
-                    throw line.Error(key.Column, $"unknown setting '{key.Text}'; before the first section come type, intro, levelindex, cell, origin, walls, boundary, doors, windows and backdrop");
+                    throw line.Error(key.Column, $"unknown setting '{key.Text}'; before the first section come type, intro, ending, levelindex, cell, origin, walls, boundary, doors, windows and backdrop");
             }
             line.CheckAllRead(key.Text);
         }

@@ -71,9 +71,12 @@ public sealed partial class ManagerMenu
     public void NextMission() => MoveMission(+1);
     public void PrevMission() => MoveMission(-1);
 
+    /// <summary>Moves to the next mission in that direction that has a map; at either end it stays.</summary>
     private void MoveMission(int step)
     {
-        level_index = Math.Clamp(level_index + step, 0, Math.Max(0, levelNames.Count - 1));
+        int next = level_index + step;
+        while (next >= 0 && next < levelNames.Count && Manager.MapSceneOf(next) is null) next += step;
+        if (next >= 0 && next < levelNames.Count) level_index = next;
         ShowMission();
         _profile.CurrentLevelIndex = level_index;
     }

@@ -6,6 +6,7 @@ namespace Breachline.Game.Session;
 public sealed partial class LevelHolder
 {
     public const string DesertObjective = "探索这个地区";
+    public const string AircraftObjective = "Take the aircraft", ShipObjective = "Board the cargo ship";
 
     /// <summary>Runs once, on the first frame after the level has started.</summary>
     private void RunOpening()
@@ -18,6 +19,8 @@ public sealed partial class LevelHolder
             case "Desert": Initiate_Desert(); break;
             case "Office": Initiate_Office(); break;
             case "City": InitiateCity(); break;
+            case "Aircraft": Initiate_Aircraft(); break;
+            case "Ship": Initiate_Ship(); break;
             case "DesertPvP" or "OfficePvP" or "WarehousePvP": Initiate_PVP(); break;
         }
     }
@@ -42,6 +45,24 @@ public sealed partial class LevelHolder
         objective?.UpdateObjectiveMarker(" ", firstObjectiveMarker);
         objective?.EnableObjective();
     }
+
+    /// <summary>Aboard the plane: its arrival cutscene plays and the first objective shows.</summary>
+    public void Initiate_Aircraft()
+    {
+        if (Cutscene() is { } cutscene) cutscene.PlayPlaneCutscene = true;
+        objective?.UpdateObjectiveMarker(AircraftObjective, firstObjectiveMarker);
+        objective?.EnableObjective();
+    }
+
+    /// <summary>Aboard the ship: its arrival cutscene plays and the first objective shows.</summary>
+    public void Initiate_Ship()
+    {
+        if (Cutscene() is { } cutscene) cutscene.PlayShipCutscene = true;
+        objective?.UpdateObjectiveMarker(ShipObjective, firstObjectiveMarker);
+        objective?.EnableObjective();
+    }
+
+    private IntroCutscene? Cutscene() => GameObject.GetComponentInChildren<IntroCutscene>(includeInactive: true);
 
     /// <summary>The city opens aboard the arrival aircraft, which is shot down: glitch at 4 s, crash at 8.9 s.</summary>
     public void InitiateCity()

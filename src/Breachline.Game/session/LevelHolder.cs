@@ -4,7 +4,7 @@ using Breachline.Platform;
 namespace Breachline.Game.Session;
 
 /// <summary>
-/// The per-map setup object on a map's root (named "Desert", "Office", "City", "DesertPvP",
+/// The per-map setup object on a map's root (named "Desert", "Office", "City", "Aircraft", "Ship", "DesertPvP",
 /// "OfficePvP" or "WarehousePvP"): registers the map with the session manager and runs its opening,
 /// the extraction countdown and, in player-versus-player, the match clock, lives and hostile feed.
 /// </summary>

@@ -75,6 +75,9 @@ public sealed partial class Manager : Behaviour
 
     private Profile _profile = null!;
 
+    /// <summary>The index of no mission: the starting room alone, with no map loaded.</summary>
+    public const int NoMap = -1;
+
     /// <summary>Map scenes by index, and the text each puts on the map sign (null leaves the sign).</summary>
     private static readonly Dictionary<int, (string? Scene, string? Sign)> Maps = new()
     {
@@ -82,8 +85,8 @@ public sealed partial class Manager : Behaviour
         [1] = ("Office", " "),
         [2] = ("City", " "),
         [3] = (null, "Operation Derail"),
-        [4] = (null, "Operation Cargo"),
-        [5] = (null, "Operation Terminus"),
+        [4] = ("Ship", "Operation Cargo"),
+        [5] = ("Aircraft", "Operation Terminus"),
         [11] = ("DesertPvP", "Operation Versus"),
         [12] = ("OfficePvP", null),
         [13] = ("WarehousePvP", null),
@@ -244,7 +247,7 @@ public sealed partial class Manager : Behaviour
     public void StartGameOnline()
     {
         var props = Engine.Net.CurrentRoom?.CustomProperties;
-        levelindex = RoomValues.Int(props, RoomKeys.Level, IsPvP ? 11 : 0, Maps.ContainsKey, Log);
+        levelindex = RoomValues.Int(props, RoomKeys.Level, IsPvP ? 11 : 0, i => i == NoMap || Maps.ContainsKey(i), Log);
         if (IsPvP && props is not null && props.TryGetValue(RoomKeys.Night, out night))
             nightmode = RoomValues.Int(props, RoomKeys.Night, 0, n => n is 0 or 1, Log);
         Schedule(nameof(LoadMap), 1f);

@@ -19,6 +19,8 @@ public class AllyMissionTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Ordered_to_follow_it_keeps_up_from_the_spawn_to_the_objective_and_kills_on_the_way(int map)
     {
         using var rig = MissionRig.Create(map, startLevel: true, squadMate: true);

@@ -21,6 +21,8 @@ public class HazardPlacementTests
     [InlineData("Desert")]
     [InlineData("Office")]
     [InlineData("City")]
+    [InlineData("Ship")]
+    [InlineData("Aircraft")]
     public void Each_co_op_map_has_armed_anchored_traps_breakable_sections_and_breachable_doors(string name)
     {
         var (engine, root) = Load(name);

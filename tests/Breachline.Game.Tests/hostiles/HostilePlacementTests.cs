@@ -10,7 +10,7 @@ namespace Breachline.Game.Tests.Hostiles;
 /// <summary>The hostiles the co-op maps place: enough of every melee kind, on the walk surface, clear of the spawns, each with its own network id.</summary>
 public class HostilePlacementTests
 {
-    public static TheoryData<string> CoopMaps => new(["Desert", "Office", "City"]);
+    public static TheoryData<string> CoopMaps => new(["Desert", "Office", "City", "Aircraft", "Ship"]);
 
     private static (Engine Engine, LevelHolder Holder, List<EnemyAI> Hostiles) Load(string map)
     {

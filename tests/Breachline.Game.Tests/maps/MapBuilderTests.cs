@@ -293,6 +293,13 @@ public class MapBuilderTests
     }
 
     [Fact]
+    public void AMapThatEndsByTheJumpNeedsNoExtractionAircraft()
+    {
+        var (_, root) = MapFixtures.Build(Coop.Replace("intro vtol", "intro vtol\nending jump").Replace("extraction vtol at 10 2", ""));
+        Assert.Null(root.GetComponent<LevelHolder>()!.Vtol);
+    }
+
+    [Fact]
     public void LevelHolderPointsAtThePlacedObjects()
     {
         var (_, root) = MapFixtures.Build(Coop);
@@ -322,7 +329,7 @@ public class MapBuilderTests
             |,,,,,
             |,,,,,
             [objects]
-            template Hazards/TripCharge at 3 1 facing=E TripCharge.Damage=80 TripCharge.Label="north door" TripCharge.Target="@Points/Gate" TripCharge.Spot="@Points/Gate"
+            template Hazards/TripCharge at 3 1 facing=E TripCharge.Damage=80 TripCharge.Label="north door" TripCharge.Target="@Points/Gate" TripCharge.Spot="@Points/Gate" TripCharge.Partner="@Points/Gate/Second"
             point Gate at 1 1
             template Hazards/TripCharge at 4 1 name=Second parent=Points/Gate
             """;
@@ -339,6 +346,8 @@ public class MapBuilderTests
         Assert.Same(gate, charge.Spot);
         // parent= files a template under an object of the map, where it stands as placed.
         var second = gate.Find("Second")!;
+        // A component field takes that component of the named object.
+        Assert.Same(second.GetComponent<TripCharge>(), charge.Partner);
         Assert.Equal(MapFixtures.Parse(map).ToWorld(4, 1, 0f), second.Position);
         // Placed network views take the ids after the map's object manager, in file order.
         Assert.Equal((11, 12), (charge.GetComponent<NetworkView>()!.ViewId, second.GetComponent<NetworkView>()!.ViewId));
@@ -350,6 +359,7 @@ public class MapBuilderTests
                      ("\"@Points/Gate\" TripCharge.Spot", "\"@Points/Nowhere\" TripCharge.Spot", "the map has no object 'Points/Nowhere'", 6),
                      ("Label=\"north door\"", "Label=\"@Points/Gate\"", "TripCharge.Label does not take an object of the map", 6),
                      ("parent=Points/Gate", "parent=Points/Nowhere", "parent: the map has no object 'Points/Nowhere'", 8),
+                     ("Partner=\"@Points/Gate/Second\"", "Partner=\"@Points/Gate\"", "TripCharge.Partner: 'Points/Gate' has no TripCharge", 6),
                  })
         {
             var e = Assert.Throws<ContentException>(() => MapFixtures.Build(map.Replace(from, to), "Broken", MapFixtures.CreateEngine(content, typeof(TripCharge).Assembly)));
@@ -366,4 +376,5 @@ public sealed class TripCharge : Behaviour
     public string Label = "";
     public GameObject? Target;
     public Transform? Spot;
+    public TripCharge? Partner;
 }

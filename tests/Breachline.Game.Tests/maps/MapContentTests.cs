@@ -26,6 +26,8 @@ public class MapContentTests
     [InlineData("Desert", false, 0, MapIntro.Vtol)]
     [InlineData("Office", false, 1, MapIntro.None)]
     [InlineData("City", false, 2, MapIntro.Crash)]
+    [InlineData("Ship", false, 4, MapIntro.None)]
+    [InlineData("Aircraft", false, 5, MapIntro.None)]
     [InlineData("DesertPvP", true, 0, MapIntro.None)]
     [InlineData("OfficePvP", true, 1, MapIntro.None)]
     [InlineData("WarehousePvP", true, 2, MapIntro.None)]
@@ -46,6 +48,15 @@ public class MapContentTests
         }
         Assert.True(h.spawnsPlayer.Count >= 4, "a spawn for each of four players");
         Assert.NotNull(h.firstObjectiveMarker);
+        if (m.Map.Ending == MapEnding.Jump)
+        {
+            // No aircraft comes: the plane's sequence ends the mission, its every volume linked.
+            Assert.Null(h.Vtol);
+            var plane = Assert.Single(m.Root.GetComponentsInChildren<LevelEventManager>(true));
+            Assert.True(plane.IsPlane);
+            Assert.All(new object?[] { plane.explosionTrigger, plane.flyTrigger, plane.flyTrigger2, plane.endTrigger, plane.jumpOutTrigger, plane.PlaneAnimator }, Assert.NotNull);
+            return;
+        }
         Assert.True(h.VtolPos!.IsChildOf(h.Vtol!.Transform), "the extraction marker belongs to the aircraft");
         Assert.Equal(intro != MapIntro.None, h.VtolParent?.IsChildOf(m.Root.Transform.Find("Aircraft/VtolIntro")!) ?? false);
         Assert.Equal(intro == MapIntro.Crash, h.VtolCrash is { ActiveSelf: false });
@@ -168,7 +179,7 @@ public class MapContentTests
     }
 
     /// <summary>The event at the heart of each co-op map's story: the place the squad fights its way into.</summary>
-    internal static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby" };
+    internal static readonly Dictionary<string, string> CentralObjective = new() { ["Desert"] = "Courtyard", ["Office"] = "ServerRoom", ["City"] = "Lobby", ["Aircraft"] = "Intel", ["Ship"] = "Intel" };
 
     [Theory]
     [MemberData(nameof(CoopMaps))]

@@ -9,7 +9,7 @@ internal static class MapFixtures
 {
     public static readonly string ContentRoot = ContentPaths.FindContentRoot();
 
-    public static readonly string[] CoopMaps = ["Desert", "Office", "City"];
+    public static readonly string[] CoopMaps = ["Desert", "Office", "City", "Aircraft", "Ship"];
     public static readonly string[] PvpMaps = ["DesertPvP", "OfficePvP", "WarehousePvP"];
     public static readonly string[] AllMaps = [.. CoopMaps, .. PvpMaps];
 

@@ -31,6 +31,7 @@ public class MapOpeningTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(4)]
     public void The_extraction_aircraft_closes_and_lifts_off_with_the_squad_and_the_mission_ends(int map)
     {
         var (h, m) = Mission(map);
@@ -79,6 +80,37 @@ public class MapOpeningTests
         Assert.True(ramp.LocalPosition.Y < 0.3f, "the ramp did not come down");
     }
 
+    [Theory]
+    [InlineData(4, "CutsceneShip")]
+    [InlineData(5, "CutscenePlane")]
+    public void The_ship_and_plane_arrival_cutscenes_play_once_at_the_level_start_and_clear_away(int map, string state)
+    {
+        var h = new SessionHarness();
+        using var _ = h;
+        var e = h.Play(PlayButton.Offline, map: map);
+        h.Until(() => SessionHarness.ManagerOf(e) is { player: not null, levelholder: not null });
+        var m = SessionHarness.ManagerOf(e);
+        var cutscene = m.levelholder!.GetComponentInChildren<IntroCutscene>(includeInactive: true)!;
+        var shown = cutscene.IntroCutsceneObject!;
+        h.Step(5);
+        Assert.False(shown.ActiveSelf);   // hidden in the starting room
+
+        m.player!.Transform.Position = m.detectPlayerStartRoom!.Transform.Position;
+        h.Until(() => m.PlayerOnLevel);
+        h.Step(2);
+        Assert.True(shown.ActiveSelf);
+        Assert.True(cutscene.Cutscene!.GetCurrentStateInfo(0).IsName(state));
+        var from = shown.Transform.Position;
+        h.Step(120);
+        Assert.Equal(from, shown.Transform.Position);   // holding its place while the squad looks on
+        h.Step(360);
+        Assert.True(Vector3.Distance(from, shown.Transform.Position) > 10f, "the cutscene object did not move off");
+        h.Until(() => !shown.ActiveSelf, seconds: 10);
+        h.Step(60);
+        Assert.False(shown.ActiveSelf);   // played once
+        Assert.False(cutscene.PlayPlaneCutscene || cutscene.PlayShipCutscene);
+    }
+
     [Fact]
     public void The_city_opening_flies_the_squad_toward_the_junction_before_the_crash()
     {
@@ -106,6 +138,8 @@ public class MapOpeningTests
     [InlineData(0, 0f)]
     [InlineData(1, 0f)]
     [InlineData(2, 15f)]   // after the crash, when the squad comes to
+    [InlineData(4, 0f)]
+    [InlineData(5, 0f)]
     public void Every_co_op_map_shows_its_objective_marker_and_pointer_at_the_first_objective(int map, float after)
     {
         var (h, m) = Mission(map);
@@ -123,6 +157,7 @@ public class MapOpeningTests
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(2, false)]
+    [InlineData(4, false)]
     public void Reaching_the_last_objective_calls_the_extraction_aircraft_whose_countdown_ends_the_mission(int map, bool toTheEnd)
     {
         var (h, m) = Mission(map);

@@ -20,6 +20,7 @@ public class MapParserTests
         var map = MapFixtures.Parse("""
             // header
             type pvp
+            ending jump
             levelindex 2
             cell 2
             origin 10 0 -5
@@ -47,7 +48,7 @@ public class MapParserTests
             """);
 
         Assert.Equal(MapType.Pvp, map.Type);
-        Assert.Equal(2, map.LevelIndex);
+        Assert.Equal((2, MapEnding.Jump), (map.LevelIndex, map.Ending));
         Assert.Equal(2f, map.CellSize);
         Assert.Equal(new System.Numerics.Vector3(10, 0, -5), map.Origin);
         Assert.Equal(new WallStyle(3f, 0.25f), map.Walls);
@@ -84,6 +85,8 @@ public class MapParserTests
         { "cell abc", "maps/Fixture.map:1:6:", "expected the cell size in metres, found 'abc'" },
         { "walls height=3 colour=red", "maps/Fixture.map:1:16:", "unknown setting 'colour'" },
         { "gravity 9", "maps/Fixture.map:1:1:", "unknown setting 'gravity'" },
+        { "ending parachute", "maps/Fixture.map:1:8:", "expected vtol or jump, found 'parachute'" },
+        { "ending jump now", "maps/Fixture.map:1:13:", "ending vtol|jump" },
         { "[storey 1 at 3]", "maps/Fixture.map:1:9:", "numbered in order from 0" },
         { "[legend]\nk floor", "maps/Fixture.map:2:3:", "a legend entry reads" },
         { "[legend]\nk = floor material=marble", "maps/Fixture.map:2:20:", "unknown material 'marble'" },

@@ -251,7 +251,11 @@ public class ManagerMenuTests
         Assert.Equal(0, rig.Profile.CurrentLevelIndex);  // reset at every menu start
         Assert.Equal(2, m.serverIndex);
         m.PrevMission();
-        m.NextMission(); m.NextMission(); m.NextMission();
+        m.NextMission(); m.NextMission(); m.NextMission();   // over Derail, which has no map
+        Assert.Equal((4, "Cargo"), (rig.Profile.CurrentLevelIndex, m.currentLevelName!.Content));
+        m.NextMission(); m.NextMission();
+        Assert.Equal((5, "Terminus"), (rig.Profile.CurrentLevelIndex, m.currentLevelName!.Content));
+        m.PrevMission(); m.PrevMission();
         Assert.Equal((2, "City"), (rig.Profile.CurrentLevelIndex, m.currentLevelName!.Content));
         m.ServerDown(); m.ServerDown(); m.ServerDown();
         rig.Step(1);

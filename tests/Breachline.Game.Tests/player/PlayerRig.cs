@@ -54,7 +54,7 @@ internal sealed class PlayerRig : IDisposable
         if (manager)
         {
             engine.Net.OfflineMode = true;
-            profile.CurrentLevelIndex = 3;
+            profile.CurrentLevelIndex = Manager.NoMap;
             var go = engine.CreateObject("Manager");
             go.SetActive(false);
             m = go.AddComponent<Manager>();

@@ -90,7 +90,7 @@ public class AuthorityTests
 
     [Theory]
     [InlineData(99, 0)]
-    [InlineData(-1, 0)]
+    [InlineData(-5, 0)]
     [InlineData(2, 2)]
     public void A_room_map_out_of_range_falls_back_and_a_valid_one_is_taken(int level, int expected)
     {

@@ -37,7 +37,7 @@ internal sealed class LevelRig : IDisposable
         Engine = new Engine(new EngineOptions { ContentRoot = ContentPaths.FindContentRoot(), ThrowExceptions = true, Seed = seed, ComponentAssemblies = [typeof(LevelHolder).Assembly] });
         var profile = Profile.Of(Engine);
         profile.PvP = pvp ? 1 : 0;
-        profile.CurrentLevelIndex = 3;   // a map index without a map: the rig places its own
+        profile.CurrentLevelIndex = Manager.NoMap;   // the rig places its own map
         profile.Difficulty = 1;
         if (enterRoom is null)
         {
@@ -310,8 +310,8 @@ public class LevelHolderTests
             e.Net.Settings = new RoomClientSettings { AppId = "breachline-test", AppVersion = "1", Host = "127.0.0.1", Port = server.Port };
             e.Net.Connect();
             Pump(e, () => e.Net.State == ClientState.ConnectedToMaster);
-            // A mission index without a map scene, as offline: the rigs wake their own map and the player's start loads none.
-            if (create) e.Net.CreateRoom("arena", new RoomOptions { MaxPlayers = 10, CustomProperties = new Dictionary<string, object?> { [RoomKeys.Level] = 3 } });
+            // No map, as offline: the rigs wake their own map and the player's start loads none.
+            if (create) e.Net.CreateRoom("arena", new RoomOptions { MaxPlayers = 10, CustomProperties = new Dictionary<string, object?> { [RoomKeys.Level] = Manager.NoMap } });
             else e.Net.JoinRoom("arena");
             Pump(e, () => e.Net.InRoom);
         };

@@ -10,7 +10,7 @@ public class MapPlayTests
     /// <summary>Mission indices and the names of their map scenes.</summary>
     public static readonly TheoryData<int, string> Maps = new()
     {
-        { 0, "Desert" }, { 1, "Office" }, { 2, "City" }, { 11, "DesertPvP" }, { 12, "OfficePvP" }, { 13, "WarehousePvP" },
+        { 0, "Desert" }, { 1, "Office" }, { 2, "City" }, { 4, "Ship" }, { 5, "Aircraft" }, { 11, "DesertPvP" }, { 12, "OfficePvP" }, { 13, "WarehousePvP" },
     };
 
     /// <summary>The map's mission offline with the level started; the player-versus-player maps by their own rules in the offline room.</summary>
