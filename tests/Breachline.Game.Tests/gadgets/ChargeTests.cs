@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Effects;
 using Breachline.Game.Gadgets;
+using Breachline.Game.Session;
 using Breachline.Platform;
 
 namespace Breachline.Game.Tests.Gadgets;
@@ -138,5 +139,42 @@ public class ChargeTests
         glass.FragmentNow();
         Assert.True(glass.Fragmented);
         Assert.Single(foe.Looks, pane.Transform.Position);
+    }
+    /// <summary>
+    /// Every scripted breach of the story maps: its object holds a real door charge, on a door, facing the side the
+    /// event stands on, and the event's blast at four seconds blows that door open. A breach named as shown only
+    /// points at a charge model (the door stays for the players to push open).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1, "stair door", "server door")]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Each_story_breach_blows_its_door_open(int map, params string[] shownOnly)
+    {
+        using var rig = MissionRig.Create(map);
+        var events = rig.Level!.GetComponentsInChildren<LevelEvent>(includeInactive: true).Where(e => e.IsBreachEvent).ToList();
+        Assert.NotEmpty(events);
+        Assert.All(shownOnly, name => Assert.Contains(events, e => e.Name == name));
+        var doors = rig.Level.Transform.Find("Doors")!.Children.Select(c => c.GameObject).ToList();
+        Assert.All(events.Where(e => shownOnly.Contains(e.Name)), e => Assert.Null(e.BreachCharge!.GetComponentInChildren<BreachCharge>(includeInactive: true)));
+        events.RemoveAll(e => shownOnly.Contains(e.Name));
+        foreach (var e in events)
+        {
+            var charge = e.BreachCharge?.GetComponentInChildren<BreachCharge>(includeInactive: true);
+            Assert.True(charge is not null, $"{e.Name}: no door charge in its breach object");
+            var door = doors.Where(d => d.ActiveSelf).MinBy(d => Vector3.Distance(d.Transform.Position, charge.Transform.Position))!;
+            Assert.True(Vector3.Distance(door.Transform.Position, charge.Transform.Position) < 1.5f, $"{e.Name}: no door at its charge");
+            var toEvent = (e.Transform.Position - charge.Transform.Position) with { Y = 0f };
+            Assert.True(Vector3.Dot(charge.Transform.Forward, Vector3.Normalize(toEvent)) > 0.7f, $"{e.Name}: the charge faces away from the event");
+
+            e.BreachCharge!.SetActive(true);
+            rig.Step();
+            e.BreachEvent2();
+            rig.Step();
+            Assert.True(charge.Blown, $"{e.Name}: the charge did not go off");
+            Assert.False(door.ActiveSelf, $"{e.Name}: its door {door.Name} still stands");
+        }
     }
 }
