@@ -128,9 +128,10 @@ internal sealed class DesktopHost
             lastFrameStart = elapsed;
             elapsed += dt;
 
+            if (o.Post is { } forced) PostOverride.Apply(engine.Render.PostEffects, forced);
             Rl.Raylib.BeginDrawing();
-            scene.Draw(w, h, (float)engine.Time.UnscaledTime);
-            ui.Draw(w, h);
+            ui.Prepare(w, h);
+            if (!scene.Draw(w, h, (float)engine.Time.UnscaledTime, ui.Picture)) ui.Present();
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
             if (player?.ScreenshotRequest is { } asked)
             {

@@ -29,13 +29,20 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Frames whose canvases had to be drawn again.</summary>
     public int Redraws => _canvas.Redraws;
 
-    public void Draw(int width, int height)
+    /// <summary>Records the canvases and brings their picture up to date; call before the scene is drawn.</summary>
+    public void Prepare(int width, int height)
     {
         _height = height;
         _canvas.Begin();
         foreach (var rt in _engine.UI.DrawOrder()) DrawElement(rt);
-        _canvas.End(width, height);
+        _canvas.Prepare(width, height);
     }
+
+    /// <summary>The canvases' picture, for a pass that lays it over the scene itself.</summary>
+    public Rl.Texture2D Picture => _canvas.Picture;
+
+    /// <summary>Lays the canvases' picture over the screen (when the scene's last pass did not).</summary>
+    public void Present() => _canvas.Present();
 
     private Rl.Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
 
