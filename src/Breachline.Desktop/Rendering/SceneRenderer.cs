@@ -20,8 +20,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The post-effect pass's builds by the effects in them, made when first used.
     private readonly Rl.Shader?[] _posts = new Rl.Shader?[Shaders.PostBuilds];
     private readonly Dictionary<string, int>?[] _postLocs = new Dictionary<string, int>?[Shaders.PostBuilds];
-    // [2 × (point lights + (MaxPointLights + 1) × shadows) + fog]; the shadowed builds are made when first used.
-    private readonly LitProgram?[] _programs = new LitProgram?[4 * (Shaders.MaxPointLights + 1)];
+    // [(2 × shadows + spots) × BuildsPerKind + 2 × point lights + fog]; the shadowed and spot builds are made when first used.
+    private readonly LitProgram?[] _programs = new LitProgram?[4 * BuildsPerKind];
     private LitProgram _lit;
     private Rl.Material _material, _depthMaterial;
     private Rl.RenderTexture2D _target;
@@ -65,7 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _fonts = fonts;
         _meshes = new MeshCache(engine.Log);
-        for (int i = 0; i < ShadowedPrograms; i++) Program(i);
+        for (int i = 0; i < BuildsPerKind; i++) Program(i);
         _lit = _programs[0]!;
         _material = Rl.Raylib.LoadMaterialDefault();
         _depthMaterial = Rl.Raylib.LoadMaterialDefault();
@@ -411,13 +411,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void UseLightsReaching(Aabb bounds)
     {
         int mask = 0;
+        bool spots = false;
         for (int i = 0; i < _cameraLightCount; i++)
         {
             var p = _lightPos[i];
             var nearest = Vector3.Clamp(p, bounds.Min, bounds.Max);
-            if (Vector3.DistanceSquared(p, nearest) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+            if (Vector3.DistanceSquared(p, nearest) >= _lightRange[i] * _lightRange[i]) continue;
+            mask |= 1 << i;
+            spots |= _lightCos[i] > -1.5f;
         }
-        Use(Program(2 * System.Numerics.BitOperations.PopCount((uint)mask) + (_fog ? 1 : 0) + (_shadowsDrawn ? ShadowedPrograms : 0)));
+        int kind = (_shadowsDrawn ? 2 : 0) + (spots ? 1 : 0);
+        Use(Program(kind * BuildsPerKind + 2 * System.Numerics.BitOperations.PopCount((uint)mask) + (_fog ? 1 : 0)));
         if (mask == 0 || mask == _lit.UploadedMask) return;
         _lit.UploadedMask = mask;
         int n = 0;
@@ -442,15 +446,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Raylib.SetShaderValueV(shader, LitLoc("pointCone"), _upCone, Rl.ShaderUniformDataType.Float, n);
     }
 
-    private const int ShadowedPrograms = 2 * (Shaders.MaxPointLights + 1);
+    /// <summary>Builds for each pairing of shadows and spot lights: every count of point lights, with and without fog.</summary>
+    private const int BuildsPerKind = 2 * (Shaders.MaxPointLights + 1);
 
     /// <summary>The lit shader's build at an index of <see cref="_programs"/>, compiled the first time it is asked for.</summary>
     private LitProgram Program(int index)
     {
         if (_programs[index] is { } built) return built;
-        bool shadows = index >= ShadowedPrograms;
-        int i = index % ShadowedPrograms;
-        var (vs, fs) = Shaders.Lit(pointLights: i / 2, fog: (i & 1) != 0, shadows);
+        int kind = index / BuildsPerKind, i = index % BuildsPerKind;
+        bool shadows = kind >= 2;
+        var (vs, fs) = Shaders.Lit(pointLights: i / 2, fog: (i & 1) != 0, shadows, spots: (kind & 1) != 0);
         var shader = Rl.Raylib.LoadShaderFromMemory(vs, fs);
         // The sun's shadow map rides in the material's second map slot.
         if (shadows) shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(shader, "shadowMap");

@@ -10,11 +10,13 @@ internal static class Shaders
     /// without fog and with or without the sun's shadow map. Ambient and sun light are worked out per vertex
     /// (the map's faces are flat, so that matches per-pixel shading there); only the builds with point lights
     /// do per-pixel lighting, for the lights whose range reaches the draw, in a loop of fixed length. The
-    /// shadowed builds hand the sun's term on apart from the ambient one, so the map darkens only the sun.
+    /// shadowed builds hand the sun's term on apart from the ambient one, so the map darkens only the sun. Only
+    /// the builds for draws that a spot light reaches work out cones.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(int pointLights, bool fog, bool shadows = false)
+    public static (string Vertex, string Fragment) Lit(int pointLights, bool fog, bool shadows = false, bool spots = false)
     {
-        string defines = (pointLights > 0 ? $"#define POINTS {pointLights}\n" : "") + (fog ? "#define FOG\n" : "") + (shadows ? "#define SHADOW\n" : "");
+        string defines = (pointLights > 0 ? $"#define POINTS {pointLights}\n" : "") + (fog ? "#define FOG\n" : "") + (shadows ? "#define SHADOW\n" : "")
+            + (pointLights > 0 && spots ? "#define SPOTS\n" : "");
         return (LitVertex.Replace("#version 330\n", "#version 330\n" + defines), LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
     }
 
@@ -162,8 +164,11 @@ internal static class Shaders
                 float d2 = dot(d, d);
                 float inv = inversesqrt(max(d2, 1e-8));
                 float fade = max(1.0 - d2 * inv * pointInvRange[i], 0.0);
+                #ifdef SPOTS
                 float cone = clamp((dot(d, pointDir[i]) * inv - pointCos[i]) * pointCone[i], 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, d) * inv, 0.0) * fade * fade * cone * cone * (3.0 - 2.0 * cone));
+                fade *= cone * cone * (3.0 - 2.0 * cone);
+                #endif
+                light += pointColor[i] * (max(dot(n, d) * inv, 0.0) * fade * fade);
             }
             #endif
             vec3 rgb = baseColor.rgb * light;
