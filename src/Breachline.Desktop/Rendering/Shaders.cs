@@ -254,7 +254,14 @@ internal static class Shaders
         uniform float vignette;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        // A number in [0, 1) from two whole numbers: integer mixing, far cheaper than a sine in software.
+        float hash(uint a, uint b)
+        {
+            uint h = a * 747796405u + b * 2891336453u + 12345u;
+            h = ((h >> ((h >> 28u) + 4u)) ^ h) * 277803737u;
+            h = (h >> 22u) ^ h;
+            return float(h >> 8u) * (1.0 / 16777216.0);
+        }
 
         #ifdef THERMAL
         vec3 thermal(float t)
@@ -273,16 +280,15 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             #ifdef JITTER
-            float row = floor(uv.y * resolution.y);
-            float j = hash(vec2(row, floor(time * 60.0))) * 2.0 - 1.0;
+            float j = hash(uint(uv.y * resolution.y), uint(time * 60.0)) * 2.0 - 1.0;
             float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
             uv.x += j * step(threshold, abs(j)) * (0.002 + jitter * jitter * jitter * 0.05);
             #endif
             #ifdef DIGITAL
-            vec2 block = floor(uv * vec2(16.0, 9.0));
-            float slot = floor(time * 20.0);
-            float swapped = step(hash(block + slot), digital * 0.6 - 1e-7);
-            uv += (vec2(hash(block * 1.7 + slot), hash(block * 2.3 + slot)) - 0.5) * (0.1 * swapped);
+            uvec2 cell = uvec2(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0));
+            uint block = cell.y * 17u + cell.x, slot = uint(time * 20.0);
+            float swapped = step(hash(block, slot), digital * 0.6 - 1e-7);
+            uv += (vec2(hash(block + 1000u, slot), hash(block + 2000u, slot)) - 0.5) * (0.1 * swapped);
             #endif
             #ifdef LENS
             // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
@@ -305,7 +311,7 @@ internal static class Shaders
             float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
             #endif
             #if defined(NIGHT)
-            float grain = hash(uv * resolution + time) * 0.15;
+            float grain = hash(uint(gl_FragCoord.y) * 8192u + uint(gl_FragCoord.x), uint(time * 60.0)) * 0.15;
             rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
             #elif defined(THERMAL)
             rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
