@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly MeshCache _meshes;
     private readonly StaticBatcher _batcher = new();
+    private readonly LayoutCache _signLayouts;
     // The post-effect pass's builds by the effects in them, made when first used.
     private readonly Rl.Shader?[] _posts = new Rl.Shader?[Shaders.PostBuilds];
     private readonly Dictionary<string, int>?[] _postLocs = new Dictionary<string, int>?[Shaders.PostBuilds];
@@ -65,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _fonts = fonts;
         _meshes = new MeshCache(engine.Log);
+        _signLayouts = new LayoutCache(fonts);
         for (int i = 0; i < BuildsPerKind; i++) Program(i);
         _lit = _programs[0]!;
         _material = Rl.Raylib.LoadMaterialDefault();
@@ -133,6 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Present(width, height, time, post, hud);
         }
         _meshes.EndFrame();
+        _signLayouts.EndFrame();
         return offScreen && hud is not null;
     }
 
@@ -521,10 +524,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSign(TextSign3D sign)
     {
         if (sign.Content.Length == 0) return;
-        var lines = TextLayout.Build(_fonts, sign.Content, true, Fonts.BaseSize, sign.Color, 0, 1f);
+        var lines = _signLayouts.Get(sign.Content, true, Fonts.BaseSize, sign.Color, 0, 1f);
         float k = sign.LineHeight / Fonts.BaseSize;
-        float totalH = lines.Sum(l => l.Height);
-        float maxW = lines.Max(l => l.Width);
+        float totalH = 0f, maxW = 0f;
+        foreach (var line in lines)
+        {
+            totalH += line.Height;
+            maxW = MathF.Max(maxW, line.Width);
+        }
         var (ax, ay) = Align(sign.Alignment);
         // Text space runs right and down in font pixels; the sign's plane is its local XY, read looking along +Z.
         var toLocal = Matrix4x4.CreateTranslation(-maxW * ax, -totalH * ay, 0) * Matrix4x4.CreateScale(k, -k, k);
