@@ -235,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Clear the camera's rectangle (Raylib's 2D space runs from the top left).
         int top = height - (y + h);
+        (Rl.Color Zenith, Rl.Color Horizon)? skyBehind = null;
         Rl.Raylib.BeginScissorMode(x, top, w, h);
         if (cam.ClearWithSky && settings.Skybox is { } sky)
         {
@@ -242,12 +243,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var horizon = settings.Fog ? settings.FogColor : sky.GetColor("_Color2");
             if (zenith.A >= 1f && horizon.A >= 1f)
             {
-                // One clear to the horizon's colour, and the upper half's gradient written over it unblended.
+                // One clear to the horizon's colour; the upper half's gradient comes after the opaque scenery,
+                // behind it, so only the sky that shows is drawn.
                 Rl.Raylib.ClearBackground(ToRl(horizon));
-                Rlgl.DisableColorBlend();
-                Rl.Raylib.DrawRectangleGradientV(x, top, w, h / 2 + 1, ToRl(zenith), ToRl(horizon));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
+                skyBehind = (ToRl(zenith), ToRl(horizon));
             }
             else
             {
@@ -291,6 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         foreach (var (mr, _) in opaque) DrawRenderer(mr, frustum);
+        if (skyBehind is { } gradient) DrawSkyBehind(gradient.Zenith, gradient.Horizon, h);
         transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
         foreach (var (mr, _) in transparent) DrawRenderer(mr, frustum);
@@ -303,6 +303,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
+    }
+
+    /// <summary>
+    /// The upper half of the camera's rectangle from the zenith's colour down to the horizon's, on the far
+    /// plane and unblended, where no opaque scenery stands in front (the same rows a screen-space gradient
+    /// over the top <c>h / 2 + 1</c> pixels would cover).
+    /// </summary>
+    private void DrawSkyBehind(Rl.Color zenith, Rl.Color horizon, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float middle = 1f - 2f * (h / 2 + 1) / h;
+        Rlgl.Begin(Rl.DrawMode.Quads);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex3f(-1f, middle, 1f);
+        Rlgl.Vertex3f(1f, middle, 1f);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(Handedness.ToRaylib(_projection));
+        Rlgl.SetMatrixModelView(Handedness.ToRaylib(_view));
     }
 
     /// <summary>
