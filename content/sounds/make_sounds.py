@@ -195,3 +195,14 @@ write("zombie_attack", normalise(envelope(mix((growl(120, 0.45, 1400, 9), 1.0), 
 write("decay_shriek", normalise(envelope(mix((tone(620, 0.6, sweep=900), 0.5), (highpass(noise(0.6), 2500), 0.5)), 0.02, 0.2), 0.6))
 write("musk_roar", normalise(envelope(growl(55, 1.2, 600, 1.5), 0.08, 0.5)))
 write("growth_hiss", normalise(envelope(highpass(noise(0.9), 3500), 0.2, 0.35), 0.5))
+
+# The drone's electric motor: a buzzing whine with a little gravel noise, looped while it rolls.
+motor_len = 1.0
+motor = mix((tone(190, motor_len, shape=lambda p: 2 * ((p / (2 * math.pi)) % 1.0) - 1), 0.35),
+            (tone(380, motor_len), 0.2),
+            (lowpass(noise(motor_len), 1200), 0.25))
+write("drone_motor", normalise(loopable(motor, 0.1), 0.5))
+
+# The squad-mate: a grunt when hit and a groan as it goes down (drawn after the drone's motor, so the other clips stay the same).
+write("ally_hurt", normalise(envelope(growl(150, 0.28, 1100, 6), 0.01, 0.08), 0.6))
+write("ally_down", normalise(envelope(mix((growl(130, 1.1, 800, 2), 1.0), (tone(180, 1.1, sweep=-90), 0.3)), 0.03, 0.45), 0.6))

@@ -81,6 +81,9 @@ public sealed partial class AllyAI
         currentBreach = null;
     }
 
+    /// <summary>How far from the player's spot the ally stops to throw a flashbang it could not throw from where it stood.</summary>
+    public const float FlashStandOff = 1f;
+
     /// <summary>Throws a flashbang at <paramref name="point"/>; out of sight, from where the player stands.</summary>
     public void ThrowFlash(Vector3 point, Vector3 normal)
     {
@@ -95,7 +98,8 @@ public sealed partial class AllyAI
             var feet = player is { } p ? Ground(p.Transform.Position, Vector3.Zero) : Transform.Position;
             Move(feet);
             moveTimer = 0.3f;
-            if (agent is not null) agent.StoppingDistance = 0f;
+            // Beside the player rather than in it: at no distance its body would fill the player's view.
+            if (agent is not null) agent.StoppingDistance = FlashStandOff;
             MovingToFlash = true;
             return;
         }

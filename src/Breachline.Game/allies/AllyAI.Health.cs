@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
+using Breachline.Game.NetPresence;
 using Breachline.Platform;
 
 namespace Breachline.Game.Allies;
@@ -24,7 +25,11 @@ public sealed partial class AllyAI : IHitReceiver
         if (!Acting) return;
         if (!IsDownedOrFlashed) WatchArea(from, 2f);
         AllyHealth -= damage;
-        if (AllyHealth > 0 || IsDownedOrFlashed) return;
+        if (AllyHealth > 0 || IsDownedOrFlashed)
+        {
+            if (damage > 0 && !Downed) hurtSound?.Play();
+            return;
+        }
         IsDownedOrFlashed = true;
         Cancel(nameof(FinishFlash));
         if (Lives != 0) GoDown();
@@ -35,6 +40,7 @@ public sealed partial class AllyAI : IHitReceiver
     {
         CancelGadget();
         Notify(AllyIsDownedText);
+        downSound?.Play();
         anim?.SetBool("IsFlashed", false);
         Cancel(nameof(FinishFlash));
         anim?.Play("Downed", 0, 0.01f);
@@ -57,9 +63,26 @@ public sealed partial class AllyAI : IHitReceiver
         if (DeathRagdoll is not null)
         {
             var body = Engine.Instantiate(DeathRagdoll, Transform.Position, Model.Rotation);
-            body.GetComponent<EnemyRagdoll>()?.AllyDie(RagdollColliders, GameObject);
+            var limp = body.GetComponentInChildren<AvatarBody>();
+            if (body.GetComponent<EnemyRagdoll>() is { } ragdoll)
+            {
+                // The ragdoll's body builds its bones when it wakes: they are its bone list unless the template gave one.
+                if (ragdoll.RagdollColliders.Count == 0 && limp is not null) foreach (var b in limp.Bones) ragdoll.RagdollColliders.Add(b.GameObject);
+                ragdoll.AllyDie(RagdollColliders, GameObject);
+            }
+            limp?.FallLimp(FallSeconds);
         }
         Destroy(GameObject);
+    }
+
+    /// <summary>Seconds the dead body takes to slump from its last pose to the floor.</summary>
+    public const float FallSeconds = 0.6f;
+
+    /// <summary>The bone list defaults to the bones of the animated body, in the order the ragdoll's body lists its own.</summary>
+    private void FindBones()
+    {
+        if (RagdollColliders.Count > 0 || Model.GameObject.GetComponent<AvatarBody>() is not { } body) return;
+        foreach (var b in body.Bones) RagdollColliders.Add(b.GameObject);
     }
 
     /// <summary>The player stood beside the downed ally long enough: it stands up with 50 health and waits for orders.</summary>

@@ -10,8 +10,8 @@ namespace Breachline.Game.Allies;
 /// <summary>
 /// The offline squad-mate: follows, moves to a point, watches a direction, fights on its own, places and
 /// detonates breach charges, throws flashbangs, goes down, is revived and dies into a ragdoll. It acts only
-/// while the networking service is offline. The orders and movement live here; combat, gadgets and health in
-/// their own files.
+/// while the networking service is offline. The orders and movement live here; following, combat, gadgets and
+/// health in their own files.
 /// </summary>
 public sealed partial class AllyAI : Behaviour
 {
@@ -30,6 +30,9 @@ public sealed partial class AllyAI : Behaviour
     public List<GameObject> RagdollColliders = new();
     public GameObject? ReviveCollider, DamageCollider;
     public AudioSource? footstep, gunSound;
+
+    /// <summary>The magazine change, the grunt of a hit and the groan of going down (the ragdoll groans on death).</summary>
+    public AudioSource? reloadSound, hurtSound, downSound;
 
     /// <summary>Footsteps are heard by hostiles within <see cref="footstepRadius"/> through this noise source.</summary>
     public SoundCamshakeRadius? footstepNoise;
@@ -87,6 +90,7 @@ public sealed partial class AllyAI : Behaviour
         ScheduleRepeating(nameof(EnemySeeCheck), 0f, 0.5f);
         raycastSorter = new Manager.ColliderSorter(Transform);
         ReviveCollider?.SetActive(false);
+        FindBones();
     }
 
     protected override void Update()
@@ -147,6 +151,7 @@ public sealed partial class AllyAI : Behaviour
     {
         if (!Acting || IsDownedOrFlashed) return;
         currentState = AllyState.IsFollow;
+        RestartFollow();
         CancelGadget();
     }
 
@@ -178,6 +183,7 @@ public sealed partial class AllyAI : Behaviour
         if (IsDownedOrFlashed || Dead) return;
         if (player is { } p) WatchArea(p.Transform.Position + 10f * p.Transform.Forward, 6f);
         currentState = AllyState.IsFollow;
+        RestartFollow();
         CancelGadget();
     }
 
@@ -192,6 +198,13 @@ public sealed partial class AllyAI : Behaviour
             if (!Engine.Navigation.SamplePosition(pos, NavReach, out var hit)) return;
             target = hit.Position;
         }
+        Walk(target, stoppingDistance);
+    }
+
+    /// <summary>Sends the agent to a point already on the surface.</summary>
+    private void Walk(Vector3 target, float stoppingDistance)
+    {
+        if (agent is not { IsActiveAndEnabled: true }) return;
         agent.StoppingDistance = stoppingDistance;
         agent.IsStopped = false;
         agent.SetDestination(target);
@@ -203,23 +216,6 @@ public sealed partial class AllyAI : Behaviour
     {
         if (ammo <= 15 && !IsAction) Reload();
     }
-
-    private void FollowUpdate()
-    {
-        if (IsDownedOrFlashed || player is null || !player.Exists()) return;
-        if (!agent!.IsActiveAndEnabled) return;
-        // A new destination only when the player has moved on: repeated searches for the same spot are wasted.
-        var target = player.Transform.Position;
-        if (!agent.HasPath || Vector3.DistanceSquared(target, _followTarget) > 0.25f)
-        {
-            _followTarget = target;
-            GoTo(target, 2f);
-        }
-        else agent.StoppingDistance = 2f;
-        if (!InCombat && !IsWatch) rot_dir = agent.Velocity with { Y = 0f };
-    }
-
-    private Vector3 _followTarget = new(float.NaN);
 
     private void MoveUpdate()
     {
@@ -233,6 +229,7 @@ public sealed partial class AllyAI : Behaviour
     private void Reload()
     {
         anim?.Play("Reload", 1, 0.01f);
+        reloadSound?.Play();
         ammo = 30;
         shoottimer = 3f;
     }

@@ -4,15 +4,20 @@ using Breachline.Platform;
 namespace Breachline.Game.Effects;
 
 /// <summary>
-/// The first-person camera's screen distortion: every running shake of the shakers that report to it raises
-/// the chromatic aberration, the lens bend and the scan-line jitter, which sink back to their rest levels once
-/// the gun stops firing; the player's screen glitch swings the digital glitch, and the light glitch flickers
-/// the local head lamp.
+/// The first-person camera's screen distortion: the running shakes of the shakers that report to it lift the
+/// chromatic aberration, the lens bend and the scan-line jitter to levels that follow the shake's magnitude,
+/// which sink back to their rest levels once the gun stops firing; the player's screen glitch swings the
+/// digital glitch, and the light glitch flickers the local head lamp.
 /// </summary>
+/// <remarks>
+/// A shake of magnitude m holds each level at no less than rest + multiplier × m (a peak that is held while the gun
+/// fires and falls at the decrease rate otherwise). The levels do not add up frame after frame: that would pin them
+/// at their maximum during any burst longer than a second, since nothing decays while the gun fires.
+/// </remarks>
 public sealed class FXController : Behaviour, ICameraShakeListener
 {
-    /// <summary>Rise per unit of shake magnitude each time a shake reports.</summary>
-    public float multiChrome = 15f, multiLens = 40f, multiGlitch = 1.5f;
+    /// <summary>Level above rest per unit of shake magnitude.</summary>
+    public float multiChrome = 12f, multiLens = 30f, multiGlitch = 1.2f;
 
     /// <summary>Fall per second once the gun is not shooting.</summary>
     public float decreaseRateChrome = 3f, decreaseRateLens = 10f, decreaseRateGlitch = 0.4f;
@@ -34,11 +39,15 @@ public sealed class FXController : Behaviour, ICameraShakeListener
 
     private const float DigitalMin = -0.1f, DigitalMax = 0.5f, DigitalRise = 0.5f, DigitalFall = 0.25f;
 
+    /// <summary>The largest magnitude heard since the last update: it holds the levels up through that update's decay.</summary>
+    private float _heard;
+
     public void Effect(float magnitude)
     {
-        chromeValue += multiChrome * magnitude;
-        lensValue += multiLens * magnitude;
-        glitchValue += multiGlitch * magnitude;
+        _heard = MathF.Max(_heard, magnitude);
+        chromeValue = MathF.Max(chromeValue, ChromeMin + multiChrome * magnitude);
+        lensValue = MathF.Max(lensValue, LensMin + multiLens * magnitude);
+        glitchValue = MathF.Max(glitchValue, GlitchMin + multiGlitch * magnitude);
     }
 
     void ICameraShakeListener.OnShake(float magnitude) => Effect(magnitude);
@@ -55,9 +64,11 @@ public sealed class FXController : Behaviour, ICameraShakeListener
             if (lensValue > 10f) lensValue -= dt * decreaseRateLens;
             if (glitchValue > 0f) g = glitchValue - dt * decreaseRateGlitch;
         }
-        chromeValue = Math.Clamp(chromeValue, ChromeMin, ChromeMax);
-        lensValue = Math.Clamp(lensValue, LensMin, LensMax);
-        glitchValue = Math.Clamp(g, GlitchMin, GlitchMax);
+        // The shakes heard last frame still run: what they ask for shows.
+        chromeValue = Math.Clamp(MathF.Max(chromeValue, ChromeMin + multiChrome * _heard), ChromeMin, ChromeMax);
+        lensValue = Math.Clamp(MathF.Max(lensValue, LensMin + multiLens * _heard), LensMin, LensMax);
+        glitchValue = Math.Clamp(MathF.Max(g, GlitchMin + multiGlitch * _heard), GlitchMin, GlitchMax);
+        _heard = 0f;
 
         lightLocal?.SetBool("Glitch", player is { GlitchLight: true });
         DigitalGlitch = Math.Clamp(NextDigital(DigitalGlitch, player is { GlitchScreen: true }, dt), DigitalMin, DigitalMax);

@@ -54,6 +54,21 @@ internal static class GadgetNet
         Array.Clear(buffer, 0, n);
     }
 
+    /// <summary>
+    /// What a body moving at <paramref name="velocity"/> from <paramref name="from"/> meets within the next physics
+    /// step plus <paramref name="reach"/> (its own size), against everything but gadgets and the player's body:
+    /// a fast small body would otherwise cross a thin wall between two steps.
+    /// </summary>
+    public static bool Ahead(Behaviour by, Vector3 from, Vector3 velocity, float reach, out RaycastHit hit)
+    {
+        hit = default;
+        float speed = velocity.Length();
+        if (speed < 1e-3f) return false;
+        var layers = by.Engine.Layers;
+        var mask = LayerMask.Everything.Without(layers.NameToLayer(Layers.Gadget)).Without(layers.NameToLayer(Layers.Player));
+        return by.Engine.Physics.Raycast(from, velocity / speed, out hit, speed * by.Engine.Time.FixedDeltaTime + reach, mask);
+    }
+
     /// <summary>Whether an explosion call naming <paramref name="at"/> fits this device's copy at <paramref name="here"/>.</summary>
     public static bool Near(Vector3 at, Vector3 here) => Vector3.DistanceSquared(at, here) <= PositionTolerance * PositionTolerance;
 }

@@ -39,6 +39,9 @@ public sealed class SoundCamshakeRadius : Behaviour
     private LayerMask OpaqueFallback => _opaque ??= LayerMask.Of(0, Engine.Layers.NameToLayer(Layers.Floor), Engine.Layers.NameToLayer(Layers.Wall),
         Engine.Layers.NameToLayer(Layers.Cover), Engine.Layers.NameToLayer(Layers.Prop));
 
+    /// <summary>The local player's body layer and the hit layer the squad-mate's volume stands on.</summary>
+    private LayerMask PlayerAndSquadMateMask => PlayerMask.With(Layers.AliveDamage);
+
     private LayerMask PlayerMask
     {
         get
@@ -80,7 +83,8 @@ public sealed class SoundCamshakeRadius : Behaviour
         var at = Transform.Position;
         var eye = at + Axes.Up * Raise;
         var opaque = OpaqueMask;
-        int n = Physics.OverlapSphereNonAlloc(at, radius, _found, PlayerMask);
+        // The squad-mate's only collider is its hit volume, a trigger on the hit layer.
+        int n = Physics.OverlapSphereNonAlloc(at, radius, _found, PlayerAndSquadMateMask, QueryTriggers.Collide);
         for (int i = 0; i < n; i++)
         {
             var c = _found[i];

@@ -95,7 +95,7 @@ public abstract class TripWireTrap : Behaviour, IHitReceiver, ITripWire
     protected override void Update()
     {
         if (endwire.Exists() && !disabled && Vector3.DistanceSquared(endwire!.Transform.Position, temp_endwire) >= 1e-10f) PlaceWire();
-        if (PlayerDetect is { Obstruction: true } && !exploded && !disabled)
+        if ((PlayerDetect is { Obstruction: true } || SquadMateOnWire()) && !exploded && !disabled)
         {
             Explode();
             if (TripSetsExploded) exploded = true;
@@ -131,6 +131,26 @@ public abstract class TripWireTrap : Behaviour, IHitReceiver, ITripWire
         var t = PlayerDetect.Transform;
         t.SetPositionAndRotation(end + d * (a * 0.5f), Rotation.LookRotation(d));
         t.LocalScale = new Vector3(WireWidth, WireWidth, MathF.Max(a, 0.01f));
+    }
+
+    /// <summary>
+    /// The squad-mate walks into wires like a player: its hit volume (a trigger the trip volume does not count)
+    /// crossing the wire's box, unless it is down.
+    /// </summary>
+    private bool SquadMateOnWire()
+    {
+        if (PlayerDetect is not { } detect || !detect.GameObject.ActiveInHierarchy) return false;
+        if (MissionContext.Of(Engine).Ally is not { Acting: true, Downed: false, DamageCollider: { } volume } ally) return false;
+        var box = detect.Transform;
+        var size = detect.GetComponent<BoxCollider>()?.Size ?? Vector3.One;
+        var half = Vector3.Abs(box.LossyScale * size) * 0.5f;
+        float reach = half.Length() + 2f;
+        if (Vector3.DistanceSquared(ally.Transform.Position, box.Position) > reach * reach) return false;
+        int n = Physics.OverlapBoxNonAlloc(box.Position, half, box.Rotation, _found, new LayerMask(1 << volume.Layer), QueryTriggers.Collide);
+        bool on = false;
+        for (int i = 0; i < n; i++) on |= _found[i].GameObject == volume;
+        Array.Clear(_found, 0, n);
+        return on;
     }
 
     public void UpdateTempPos()
@@ -175,13 +195,14 @@ public abstract class TripWireTrap : Behaviour, IHitReceiver, ITripWire
     {
         var at = Transform.Position;
         if (flashParticle is not null) Engine.Instantiate(flashParticle, at + Axes.Up * 0.2f, Quaternion.Identity);
-        var mask = FlashesSquadMate ? GadgetNet.Layer(Engine, Layers.Player) : LayerMask.Everything;
-        int n = Physics.OverlapSphereNonAlloc(at, flashRadius, _found, mask);
+        // A mine's flash also finds the squad-mate by its hit volume, a trigger on the hit layer.
+        var mask = FlashesSquadMate ? GadgetNet.Layer(Engine, Layers.Player).With(Layers.AliveDamage) : LayerMask.Everything;
+        int n = Physics.OverlapSphereNonAlloc(at, flashRadius, _found, mask, FlashesSquadMate ? QueryTriggers.Collide : QueryTriggers.Ignore);
         for (int i = 0; i < n; i++)
         {
             var go = _found[i].GameObject;
             go.GetComponent<Player>()?.GetFlashedUnconditionally(FlashSeconds);
-            if (FlashesSquadMate && go.GetComponent<AllyAI>() is { } ally) ally.GetFlashed((int)FlashSeconds);
+            if (FlashesSquadMate && go.GetComponentInParent<AllyAI>() is { } ally) ally.GetFlashed((int)FlashSeconds);
         }
         Array.Clear(_found, 0, n);
     }

@@ -29,6 +29,9 @@ public sealed class AvatarBody : Behaviour
     /// <summary>Lying loose (the player-versus-player downed body); the animator no longer poses it.</summary>
     public bool Limp;
 
+    /// <summary>The jointed parts, parents before children: hips, thighs and shins, chest, neck, head, arms, gun hold.</summary>
+    public IReadOnlyList<Transform> Bones => _bones;
+
     /// <summary>Aiming down the sights: the gun comes up to the eye and the head bends to it.</summary>
     public bool Aiming;
 
@@ -41,6 +44,11 @@ public sealed class AvatarBody : Behaviour
     private bool _built;
     private bool _posed;
     private (AvatarPose, float, float, float, float, bool) _lastKey;
+    private readonly List<Transform> _bones = new(11);
+
+    // A fall from a held pose into the lying one: each bone's starting local pose, and the time taken so far.
+    private (Vector3 Position, Quaternion Rotation)[]? _fallFrom;
+    private float _fallTime, _fallFor;
 
     protected override void Awake() => Build();
 
@@ -76,6 +84,7 @@ public sealed class AvatarBody : Behaviour
         _armR = Arm("R", 0.27f);
 
         _gunHold = Pivot("Gun Hold", Chest, new Vector3(0.08f, 0.35f, 0.28f));
+        _bones.AddRange([_hips, _thighL, _shinL, _thighR, _shinR, Chest, neck, Head, _armL, _armR, _gunHold]);
         BuildGuns();
         Apply(0f);
     }
@@ -164,9 +173,27 @@ public sealed class AvatarBody : Behaviour
 
     // ---- posing ----
 
+    /// <summary>
+    /// Goes limp from the pose the bones hold now (set by whoever placed them): over <paramref name="seconds"/>
+    /// each bone eases into the lying pose.
+    /// </summary>
+    public void FallLimp(float seconds)
+    {
+        _fallFrom = new (Vector3, Quaternion)[_bones.Count];
+        for (int i = 0; i < _bones.Count; i++) _fallFrom[i] = (_bones[i].LocalPosition, _bones[i].LocalRotation);
+        _fallTime = 0f;
+        _fallFor = MathF.Max(seconds, 1e-3f);
+        Limp = true;
+    }
+
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
+        if (_fallFrom is not null)
+        {
+            Fall(dt);
+            return;
+        }
         float speed = 0f;
         if (_anim is not null)
             speed = MathF.Min(2f, MathF.Abs(_anim.GetFloat("moveX")) + MathF.Abs(_anim.GetFloat("moveY")));
@@ -236,6 +263,24 @@ public sealed class AvatarBody : Behaviour
         _armL!.LocalRotation = Rotation.Euler(-lPitch, lYaw, 0);
         _gunHold!.LocalPosition = new Vector3(0.08f, 0.35f - gunDrop, 0.28f);
         _gunHold.LocalRotation = Rotation.Euler(gunPitch, 0, 0);
+    }
+
+    private void Fall(float dt)
+    {
+        _fallTime += dt;
+        float k = MathEx.Clamp01(_fallTime / _fallFor);
+        k = k * k * (3f - 2f * k);
+        _posed = false;
+        Apply(0f);
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            var (position, rotation) = _fallFrom![i];
+            var bone = _bones[i];
+            bone.LocalPosition = Vector3.Lerp(position, bone.LocalPosition, k);
+            bone.LocalRotation = Quaternion.Slerp(rotation, bone.LocalRotation, k);
+        }
+        // Down: from now on the lying pose holds as it stands.
+        if (k >= 1f) _fallFrom = null;
     }
 
     private AvatarPose ReadPose()

@@ -145,12 +145,17 @@ public sealed partial class PlayerGFX
     {
         GFXMesh?.SetActive(true);
         foreach (var r in OtherGFX) r.Enabled = true;
+        if (_own) ShowOwnBody(true);
         Send(nameof(PhoneOpenRPC), RpcTarget.All);
     }
 
     public void GFXOFF()
     {
-        if (_own) foreach (var r in OtherGFX) r.Enabled = false;
+        if (_own)
+        {
+            foreach (var r in OtherGFX) r.Enabled = false;
+            ShowOwnBody(false);
+        }
         Send(nameof(PhoneCloseRPC), RpcTarget.All);
     }
 

@@ -131,7 +131,11 @@ public sealed partial class PlayerGFX : Behaviour
             if (cc is not null) cc.Enabled = false;
             foreach (var box in HitBoxes) box.SetActive(false);
             foreach (var r in OtherGFX) r.Enabled = false;
-            if (GFXAnim is not null) GFXAnim.Transform.LocalPosition = OwnBodyOffset;
+            if (GFXAnim is not null)
+            {
+                _standing = GFXAnim.Transform.LocalPosition;
+                GFXAnim.Transform.LocalPosition = OwnBodyOffset;
+            }
             foreach (var r in BodyRenderers()) r.CastShadows = false;
             if (Chest is not null) Chest.Transform.LocalScale = Vector3.Zero;
         }

@@ -15,7 +15,7 @@ public sealed partial class Player : IHitReceiver
         canvasAnims?.Play("RedVignette", 2, 0.01f);
         health -= scaled;
         if (rb is not null) rb.Velocity = Vector3.Zero;
-        // Leaving the drone or minicam view on a hit is called from here.
+        ForceGetOutDrone();
         if (health <= 0) health = 0;
     }
 

@@ -68,7 +68,7 @@ public sealed partial class Player
         if (Physics.Raycast(eye, ahead, out var wire, WireReach, LayerMask.Everything) && wire.Collider.CompareTag(Tags.MineString))
             CutWire(cut = wire.Collider);
 
-        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything);
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything, QueryTriggers.Collide);
         for (int i = 0; i < n; i++)
         {
             var c = _blade[i];
@@ -130,7 +130,7 @@ public sealed partial class Player
         var eye = ViewPosition;
         var ahead = ViewForward;
         if (Physics.Raycast(eye, ahead, out var hit, WireReach, LayerMask.Everything) && hit.Collider.CompareTag(Tags.MineString)) wire = true;
-        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything);
+        int n = Physics.OverlapSphereNonAlloc(eye + ahead * BladeAhead, BladeRadius, _blade, LayerMask.Everything, QueryTriggers.Collide);
         for (int i = 0; i < n && !wire; i++)
             if (_blade[i].CompareTag(Tags.MineString) && WireInPlainReach(_blade[i])) wire = true;
         Array.Clear(_blade, 0, n);

@@ -8,7 +8,8 @@ namespace Breachline.Game.Players;
 /// <summary>
 /// The grappling hook and the rope: key N fires the hook at a wall within reach; once the body hangs below the
 /// hook a spring joint of fixed length holds it to an anchor just above the hook. The stick climbs, descends
-/// and side-steps along the wall, B pushes off (or lets go while standing), and landing lets go.
+/// and side-steps along the wall, B pushes off (or lets go while standing), and landing lets go; at the top of a
+/// wall the climb goes on over its edge (<see cref="TryMantle"/>).
 /// Owns the rope fields below and <see cref="IsRappelling"/>, <see cref="OnRappel"/>, <see cref="StartRappelJump"/>.
 /// </summary>
 public sealed partial class Player
@@ -114,7 +115,8 @@ public sealed partial class Player
         float dt = Time.DeltaTime;
         bool grounded = rbfps is { Grounded: true };
 
-        if (!IsRappelling) TryFireHook(grounded);
+        if (Mantling) StepMantle(dt);
+        else if (!IsRappelling) TryFireHook(grounded);
         if (!IsRappelling)
         {
             t_hook = MathEx.Clamp01(t_hook - dt / HookFlightSeconds);
@@ -230,6 +232,8 @@ public sealed partial class Player
         joint.MinDistance = joint.MaxDistance;
         bool kinematic = rb is { IsKinematic: true };
 
+        // At the top of the wall the climb goes on over its edge.
+        if (input.Y > 0.5f && !kinematic && t_hook >= 1f && TryMantle()) return;
         if (input.Y > 0.5f && joint.MaxDistance > ShortestRope && !kinematic)
         {
             joint.MaxDistance = MathF.Max(ShortestRope, joint.MaxDistance - RappelSpeed * dt);

@@ -228,6 +228,76 @@ public class AllyAITests
         Assert.Contains(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
     }
 
+    /// <summary>Killed mid-stride: each bone of the body left behind starts where the animated bone was, then the body slumps to the floor.</summary>
+    [Fact]
+    public void Its_ragdoll_takes_the_dying_pose_bone_by_bone_then_lies_on_the_floor()
+    {
+        using var rig = AllyRig.Arena();
+        var ally = rig.Ally;
+        ally.Lives = 0;
+        float floor = rig.AllyAt.Y;
+        ally.Move(rig.AllyAt + rig.Hostiles.Forward * 8f);
+        rig.Seconds(0.7f);
+        Assert.True(ally.AgentSpeed > 1f, "the ally should be walking");
+        var bones = ally.RagdollColliders;
+        Assert.NotEmpty(bones);
+        var dying = bones.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+
+        ally.TakeDamage(500, rig.Hostiles.PlayerAt);
+        var ragdoll = Assert.Single(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
+        Assert.Equal(dying.Count, ragdoll.RagdollColliders.Count);
+        for (int i = 0; i < dying.Count; i++)
+        {
+            var t = ragdoll.RagdollColliders[i].Transform;
+            Assert.True(Vector3.Distance(dying[i].Position, t.Position) < 1e-3f, $"bone {bones[i].Name} starts at {t.Position}, not {dying[i].Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(dying[i].Rotation, t.Rotation)) > 0.9999f, $"bone {bones[i].Name} starts turned otherwise");
+        }
+        var hips = ragdoll.RagdollColliders[0].Transform;
+        Assert.True(hips.Position.Y - floor > 0.7f, "the hips of a walking body are at standing height");
+
+        rig.Seconds(AllyAI.FallSeconds + 0.2f);
+        Assert.InRange(hips.Position.Y - floor, 0f, 0.4f);
+        Assert.All(ragdoll.RagdollColliders, b => Assert.InRange(b.Transform.Position.Y - floor, -0.1f, 0.6f));
+    }
+
+    public enum Sound { Fire, Reload, Hurt, Down, Death }
+
+    /// <summary>Each sound has its clip in the content and plays through its own source when its moment comes; a knock-down groans instead of grunting.</summary>
+    [Theory]
+    [InlineData(Sound.Fire)]
+    [InlineData(Sound.Reload)]
+    [InlineData(Sound.Hurt)]
+    [InlineData(Sound.Down)]
+    [InlineData(Sound.Death)]
+    public void Its_sounds_play_through_their_sources(Sound sound)
+    {
+        using var rig = AllyRig.Arena();
+        var ally = rig.Ally;
+        rig.PlaceAlly(rig.AllyAt, rig.Hostiles.Forward);
+        var sources = new[] { ally.gunSound, ally.reloadSound, ally.hurtSound, ally.downSound };
+        Assert.All(sources, s => Assert.NotNull(s?.Clip));
+        Assert.All(sources, s => Assert.False(s!.IsPlaying));
+        ally.Lives = sound == Sound.Death ? 0 : 1;
+        switch (sound)
+        {
+            case Sound.Fire: ally.Shoot(); break;
+            case Sound.Reload: ally.ammo = 12; rig.Mission.Step(); break;
+            case Sound.Hurt: ally.TakeDamage(10, rig.Hostiles.PlayerAt); break;
+            default: ally.TakeDamage(500, rig.Hostiles.PlayerAt); break;
+        }
+        if (sound == Sound.Death)
+        {
+            var ragdoll = Assert.Single(rig.Engine.FindObjectsOfType<EnemyRagdoll>(), r => r.GameObject.Name.StartsWith("AllyRagdoll"));
+            var groan = ragdoll.GetComponentInChildren<AudioSource>();
+            Assert.NotNull(groan?.Clip);
+            rig.Mission.Step();
+            Assert.True(groan.IsPlaying, "the ragdoll does not groan");
+            return;
+        }
+        var playing = sources.Select(s => s!.IsPlaying).ToArray();
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == (int)sound).ToArray(), playing);
+    }
+
     [Fact]
     public void After_death_no_order_or_hit_changes_anything()
     {

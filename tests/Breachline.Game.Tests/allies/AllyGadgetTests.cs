@@ -86,7 +86,9 @@ public class AllyGadgetTests
         Assert.True(ally.MovingToFlash);
         Assert.Equal(3, ally.FlashCount);
         rig.Mission.Until(() => !ally.MovingToFlash, 8f);
-        Assert.True(Vector3.Distance(rig.AllyAt with { Y = 0 }, rig.Hostiles.PlayerAt with { Y = 0 }) < 1.5f, $"threw from {rig.AllyAt}, player at {rig.Hostiles.PlayerAt}");
+        float d = Vector3.Distance(rig.AllyAt with { Y = 0 }, rig.Hostiles.PlayerAt with { Y = 0 });
+        // Beside the player, not inside its body.
+        Assert.True(d is > 0.6f and < 1.5f, $"threw from {rig.AllyAt}, player at {rig.Hostiles.PlayerAt}");
         Assert.Equal(2, ally.FlashCount);
         rig.Seconds(1.1f);
         Assert.Single(rig.Made(Resources.FlashbangThrowable));

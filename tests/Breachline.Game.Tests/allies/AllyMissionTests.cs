@@ -13,7 +13,7 @@ public class AllyMissionTests
 
     /// <summary>
     /// The player walks the navigation path from the spawn to the objective at walking pace (kept unharmed);
-    /// the squad-mate keeps up and fights on the way.
+    /// the squad-mate keeps up, fights on the way and never stands in a doorway.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -51,7 +51,7 @@ public class AllyMissionTests
         int shots = 0;
         ally.Follow();
 
-        float behindFor = 0f, worstBehind = 0f;
+        float behindFor = 0f, worstBehind = 0f, inDoorFor = 0f, worstInDoor = 0f;
         var corners = path.Corners;
         var at = p.Transform.Position;
         for (int c = 1; c < corners.Count; c++)
@@ -72,6 +72,11 @@ public class AllyMissionTests
                 float d = Vector3.Distance(ally.Transform.Position with { Y = 0 }, at with { Y = 0 });
                 behindFor = d > LeftBehind ? behindFor + MissionRig.Dt : 0f;
                 worstBehind = Math.Max(worstBehind, behindFor);
+                // Standing still in a doorway (crossed either way) blocks the way through.
+                var a = ally.Transform.Position;
+                bool blocking = ally.AgentSpeed < 0.1f && !ally.IsDownedOrFlashed && (ally.InDoorway(a, Vector3.UnitX) || ally.InDoorway(a, Vector3.UnitZ));
+                inDoorFor = blocking ? inDoorFor + MissionRig.Dt : 0f;
+                worstInDoor = Math.Max(worstInDoor, inDoorFor);
             }
         }
         // At the objective the fight goes on a while, the player kept standing.
@@ -85,5 +90,6 @@ public class AllyMissionTests
         int kills = killed.Count - killedBefore;
         Assert.True(worstBehind <= MostSecondsBehind, $"left more than {LeftBehind} m behind for {worstBehind:0.0} s on a {path.Length:0} m walk");
         Assert.True(shots > 0 && kills > 0, $"{shots} shots, {kills} kills on a {path.Length:0} m walk");
+        Assert.True(worstInDoor < 1f, $"stood {worstInDoor:0.0} s in a doorway");
     }
 }

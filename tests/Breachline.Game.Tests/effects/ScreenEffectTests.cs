@@ -16,33 +16,61 @@ public class ScreenEffectTests
         Assert.Equal((FXController.ChromeMin, FXController.LensMin, FXController.GlitchMin), (fx.ChromaticAberration, fx.LensDistortion, fx.ScanLineJitter));
     }
 
+    private static bool AtMaximum(PostEffects fx) =>
+        fx.ChromaticAberration >= FXController.ChromeMax - 1e-3f || fx.LensDistortion >= FXController.LensMax - 1e-3f || fx.ScanLineJitter >= FXController.GlitchMax - 1e-4f;
+
     [Theory]
-    [InlineData(0.2f)]
-    [InlineData(1f)]
-    [InlineData(3f)]
-    public void Each_frame_of_a_shake_raises_the_distortion_by_its_magnitude_and_it_sinks_back_to_rest_once_the_shake_is_over(float magnitude)
+    // source (a shaker, or a gun held on the trigger), magnitude or seconds of fire, reaches the maximum
+    [InlineData("damage", 0.2f, false)]   // a weak hit: still visible
+    [InlineData("damage", 1f, false)]
+    [InlineData("damage", 3f, false)]
+    [InlineData("shared", 5f, true)]      // a blast beside the player
+    [InlineData("M4", 2f, false)]
+    [InlineData("M249", 3f, false)]       // a long burst: held raised, never pinned at the top
+    public void The_distortion_follows_the_shake_shows_for_a_weak_one_and_sinks_back_to_rest_once_it_is_over(string source, float amount, bool reachesMax)
     {
-        using var rig = PlayerRig.Create();
+        int gun = source switch { "M4" => 0, "M249" => 7, _ => -1 };
+        using var rig = PlayerRig.Create(gun: gun >= 0, before: p => { if (gun >= 0) p.CurrentGun = gun; });
         var fx = Fx(rig);
         rig.Step(2);
         AtRest(rig);
-        var shaker = rig.Player.camshake_damage!;
-
-        shaker.ShakeOnce(magnitude, 4f, 0f, 1f);
-        rig.Step(1);
-        float shown = shaker.PositionOffset.Length();
-        Assert.True(shown > 0f);
-        Assert.Equal(FXController.ChromeMin + fx.multiChrome * shown, fx.chromeValue, 4);
-        Assert.Equal(FXController.LensMin + fx.multiLens * shown, fx.lensValue, 3);
-        Assert.Equal(FXController.GlitchMin + fx.multiGlitch * shown, fx.glitchValue, 4);
-
-        rig.Seconds(0.5f);
         var post = rig.Engine.Render.PostEffects;
+
+        int frames;
+        if (gun < 0)
+        {
+            var shaker = source == "damage" ? rig.Player.camshake_damage! : CameraShaker.Shared(rig.Engine)!;
+            shaker.ShakeOnce(amount, 4f, 0f, 1f);
+            rig.Step(1);
+            float shown = shaker.PositionOffset.Length();
+            Assert.True(shown > 0f);
+            Assert.Equal(FXController.ChromeMin + fx.multiChrome * shown, fx.chromeValue, 4);
+            Assert.Equal(FXController.LensMin + fx.multiLens * shown, fx.lensValue, 3);
+            Assert.Equal(FXController.GlitchMin + fx.multiGlitch * shown, fx.glitchValue, 4);
+            frames = 30;
+        }
+        else
+        {
+            rig.Input.PressButton(TouchInput.Fire1);
+            rig.Step(1);
+            frames = (int)(amount * 60f);
+        }
+
+        int atMax = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Step(1);
+            if (AtMaximum(post)) atMax++;
+            if (gun >= 0) Assert.True(rig.Gun!.IsShooting, "the burst goes on");
+        }
         Assert.True(post.ChromaticAberration > FXController.ChromeMin && post.LensDistortion > FXController.LensMin, "the running shake shows");
         Assert.True(post.ChromaticAberration <= FXController.ChromeMax && post.LensDistortion <= FXController.LensMax && post.ScanLineJitter <= FXController.GlitchMax);
+        if (reachesMax) Assert.True(atMax > 0, "a strong shake reaches the top");
+        else Assert.Equal(0, atMax);
 
+        rig.Input.ReleaseButton(TouchInput.Fire1);
         rig.Seconds(4f);
-        Assert.Empty(shaker.Shakes);
+        Assert.All(rig.Player.GetComponentsInChildren<CameraShaker>(), s => Assert.Empty(s.Shakes));
         AtRest(rig);
     }
 

@@ -162,8 +162,7 @@ public class GadgetKeyTests
     public void Every_catalogue_use_step_is_one_the_player_runs()
     {
         var bound = Player.UseSteps.Select(s => s.Name).ToHashSet();
-        // The drone and the minicam are used from their own steps, not built here.
-        var missing = GadgetCatalogue.Rows.Where(r => r.Id is not (Gadget.Drone or Gadget.Minicam) && !bound.Contains(r.UseStep)).Select(r => r.Name);
+        var missing = GadgetCatalogue.Rows.Where(r => !bound.Contains(r.UseStep)).Select(r => r.Name);
         Assert.Empty(missing);
     }
 }

@@ -33,6 +33,22 @@ public class KnifeTests
         Assert.True(name.Length > 0);
     }
 
+    public static TheoryData<string> HostileKinds => new(
+        Directory.GetFiles(Path.Combine(ContentPaths.FindContentRoot(), "templates", "Spawnables", "EnemySubPrefabs"), "*.json")
+            .Select(f => "Spawnables/EnemySubPrefabs/" + Path.GetFileNameWithoutExtension(f)).Order());
+
+    /// <summary>Each kind standing on the floor a metre ahead is in reach, the low crawler included.</summary>
+    [Theory, MemberData(nameof(HostileKinds))]
+    public void A_stab_reaches_every_hostile_kind_standing_a_metre_ahead(string template)
+    {
+        using var rig = Hostiles.HostileRig.Arena();
+        var health = rig.SpawnAhead(template, 1f).GetComponent<EnemyHealth>()!;
+        health.Health = Toughness;
+        rig.Mission.Tap(KeyCode.V);
+        rig.Seconds(0.5f);
+        Assert.Equal(150f, Toughness - health.Health);
+    }
+
     public static readonly TheoryData<string> NoStab = new() { "aiming", "busy", "gun away" };
 
     [Theory, MemberData(nameof(NoStab))]
@@ -155,7 +171,10 @@ public class KnifeTests
         var wire = rig.Engine.CreateObject("Wire", trap.Transform);
         wire.Tag = Tags.MineString;
         wire.Transform.SetPositionAndRotation(eye.Position + eye.Right * at.X + Vector3.UnitY * at.Y + eye.Forward * at.Z, eye.Rotation);
-        wire.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.02f, 0.02f);
+        // A trigger, as the traps' wires are: the blade must find it among triggers.
+        var box = wire.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.5f, 0.02f, 0.02f);
+        box.IsTrigger = true;
         return trap;
     }
 

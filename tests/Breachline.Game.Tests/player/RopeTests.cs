@@ -233,4 +233,118 @@ public class RopeTests
         rig.Seconds(1f);
         Assert.Equal(end, p.springObject.Transform.Position.X, 3);
     }
+
+    /// <summary>
+    /// A block 2 m ahead: its wall (face at z = 2) rises to <paramref name="wallTop"/>; a roof slab 0.25 thick lies on
+    /// it, reaching <paramref name="eaves"/> out past the face; <paramref name="beam"/>: a beam 1.2 m over the roof
+    /// just behind the wall.
+    /// </summary>
+    private static PlayerRig Block(float wallTop, float eaves, bool roof = true, bool beam = false)
+    {
+        var rig = Facing(30f);   // the wall of the fixture stands out of reach
+        void Solid(string name, Vector3 centre, Vector3 size)
+        {
+            var go = rig.Engine.CreateObject(name);
+            go.Tag = Tags.Wall;
+            go.Layer = rig.Engine.Layers.NameToLayer("Wall");
+            go.Transform.Position = centre;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        Solid("Block Wall", new Vector3(0f, wallTop * 0.5f, 2.175f), new Vector3(8f, wallTop, 0.35f));
+        if (roof) Solid("Block Roof", new Vector3(0f, wallTop + 0.125f, 2f - eaves + (6f + eaves) * 0.5f), new Vector3(8f, 0.25f, 6f + eaves));
+        if (beam) Solid("Beam", new Vector3(0f, wallTop + 0.25f + 1.2f + 0.1f, 3.2f), new Vector3(8f, 0.2f, 1.6f));
+        rig.Step(1);
+        return rig;
+    }
+
+    [Theory]
+    // wall top, eaves, roof, beam over the roof, hook height, stands on the roof
+    [InlineData(3.6f, 0.6f, true, false, 3.5f, true)]      // under eaves: the hands reach round them
+    [InlineData(3.6f, 0f, true, false, 3.7f, true)]        // the hook on the roof's edge
+    [InlineData(3.6f, 0f, true, false, 3.5f, true)]        // a flush roof, the hook just under it
+    [InlineData(3.6f, 0.6f, true, true, 3.5f, false)]      // no room to stand under the beam
+    [InlineData(5f, 0.6f, true, false, 2.5f, false)]       // hooked low: the roof is out of reach at the shortest rope
+    [InlineData(12f, 0f, false, false, 8f, false)]         // the wall goes on above the hands
+    public void Climbing_to_the_top_of_a_wall_pulls_the_body_onto_the_ledge_the_rope_runs_over(
+        float wallTop, float eaves, bool roof, bool beam, float hookHeight, bool standsOnTop)
+    {
+        using var rig = Block(wallTop, eaves, roof, beam);
+        var p = rig.Player;
+        AimAt(rig, 2f, hookHeight);
+        Press(rig, KeyCode.N);
+        Assert.True(p.IsRappelling);
+        Pitch(rig, 0f);
+        rig.Seconds(2f);
+        rig.Stick(0f, 1f);
+        Assert.True(Until(rig, () => p.OnRappel || !p.IsRappelling, 3f), "took the rope");
+
+        float top = wallTop + (roof ? 0.25f : 0f);
+        bool over = Until(rig, () => !p.IsRappelling, 6f);
+        // A pull-up, not a cut.
+        float largestStep = 0f;
+        for (var last = p.Transform.Position; p.Mantling; last = p.Transform.Position)
+        {
+            rig.Step(1);
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, p.Transform.Position));
+        }
+        Assert.Equal(standsOnTop, over);
+        if (!standsOnTop)
+        {
+            Assert.True(p.OnRappel, "still hanging on the rope");
+            Assert.True(p.Transform.Position.Y < top + 0.5f);
+            return;
+        }
+        Assert.False(p.OnRappel || p.HookPrefab!.ActiveSelf);
+        Assert.InRange(largestStep, 0.01f, 0.25f);
+        rig.Seconds(0.5f);
+        Assert.True(rig.Controller.Grounded);
+        Assert.Equal(top + 1f, p.Transform.Position.Y, 1);
+        Assert.True(p.Transform.Position.Z > 2.35f, $"stands beyond the wall: {p.Transform.Position}");
+        Assert.Equal(2f, rig.Player.cc!.Height);
+    }
+
+    /// <summary>The City's police station: its north wall from the street, over the eaves, and a walk across its flat roof.</summary>
+    [Fact]
+    public void On_the_city_map_the_hook_and_the_climb_take_the_player_from_the_street_onto_a_roof()
+    {
+        using var rig = MissionRig.Create(2, startLevel: true);
+        var p = rig.Player;
+        var physics = rig.Engine.Physics;
+        // The crash opening ends with the player coming to at a crash site, hands free.
+        bool AtCrashSite() => rig.Level!.spawnsCrash.Any(s => Vector3.Distance(s.Position + Vector3.UnitY, p.Transform.Position) < 0.5f);
+        rig.Until(() => AtCrashSite() && p.rbfps!.Grounded && !p.IsAction && p.rbfps.canrotate, 30f);
+
+        const float x = 58.5f;
+        Assert.True(physics.Raycast(new Vector3(x, 2f, 36f), -Vector3.UnitZ, out var face, 10f, p.AllSolids), "the station's north wall");
+        Assert.True(physics.Raycast(new Vector3(x, 10f, face.Point.Z - 3f), -Vector3.UnitY, out var roof, 10f, p.AllSolids), "its roof");
+        Assert.InRange(roof.Point.Y, 3f, 5f);
+        p.PlaceAt(new Vector3(x, 1.02f, face.Point.Z + 2f), Rotation.Euler(0f, 180f, 0f));
+        rig.Seconds(0.5f);
+        float health = p.health;
+
+        // The view's centre on the wall just under the eaves.
+        var eye = p.cam!.Transform.Position;
+        var look = p.CamRotation!.Transform;
+        look.LocalRotation = Rotation.Euler(-MathF.Atan2(roof.Point.Y - 0.35f - eye.Y, eye.Z - face.Point.Z) * MathEx.Rad2Deg, 0f, 0f);
+        p.rbfps!.mouseLook.Init(p.Transform, look);
+        rig.Step();
+        rig.Tap(KeyCode.N);
+        Assert.True(p.IsRappelling, "the hook took the wall");
+        look.LocalRotation = Quaternion.Identity;
+        p.rbfps.mouseLook.Init(p.Transform, look);
+        rig.Seconds(2f);
+
+        rig.Stick(0f, 1f);
+        rig.Until(() => p.OnRappel, 4f);
+        rig.Until(() => !p.IsRappelling, 6f);
+        rig.Seconds(1.5f);   // on across the roof
+        rig.Stick(0f, 0f);
+        rig.Seconds(1f);
+
+        var at = p.Transform.Position;
+        Assert.True(p.rbfps.Grounded, $"standing: {at}");
+        Assert.Equal(roof.Point.Y + 1f, at.Y, 1);
+        Assert.True(at.Z < face.Point.Z - 2f, $"walked in over the roof: {at}");
+        Assert.Equal(health, p.health);
+    }
 }

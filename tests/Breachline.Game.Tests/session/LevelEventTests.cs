@@ -103,7 +103,7 @@ public class LevelEventTests
         {
             WalkIn(rig, e);
             Assert.Equal("Go", rig.ObjectiveText);
-            Assert.True(rig.TextsSince(0).Any(t => t.Text == "Hold"));
+            Assert.Contains(rig.TextsSince(0), t => t.Text == "Hold");
             return;
         }
         WalkIn(rig, e);
