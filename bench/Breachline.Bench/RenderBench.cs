@@ -54,44 +54,58 @@ public sealed partial class RenderBench : IBenchmark
             foreach (var (index, seed) in ArenaSeeds)
                 File.WriteAllText(arenas[index] = Path.Combine(work.FullName, $"arena-{index}.txt"), Walk(startLevel: false, seed));
 
-            double Median(string map, int index, int w, int h, string? post)
+            // One run's mean frame time; each run has a profile of its own, so runs side by side never share one.
+            double Frame(string map, int index, int w, int h, string? post)
             {
-                var times = new double[Runs];
-                for (int run = 0; run < Runs; run++)
+                var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}",
+                    "--profile", Directory.CreateDirectory(Path.Combine(work.FullName, $"profile-{Guid.NewGuid():N}")).FullName };
+                if (post is not null) args.AddRange(["--post", post]);
+                if (index > 10)
                 {
-                    var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}",
-                        "--profile", Path.Combine(work.FullName, $"profile-{index}") };
-                    if (post is not null) args.AddRange(["--post", post]);
-                    if (index > 10)
-                    {
-                        int port = FreeUdpPort();
-                        args.AddRange(["--lan-server", $"{port}", "--server", $"127.0.0.1:{port}", "--play", "pvp", "--input-script", arenas[index]]);
-                    }
-                    else args.AddRange(["--map", $"{index}", "--play", "offline", "--input-script", coop]);
-                    var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
-                    if (!output.Contains($" + {map} at ", StringComparison.Ordinal))
-                        throw new InvalidOperationException($"the shell did not draw {map} (a seed no longer picks it?):\n{output}");
-                    var m = MeanFrame().Match(output);
-                    if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
-                    times[run] = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                    int port = FreeUdpPort();
+                    args.AddRange(["--lan-server", $"{port}", "--server", $"127.0.0.1:{port}", "--play", "pvp", "--input-script", arenas[index]]);
                 }
-                Array.Sort(times);
-                return times[Runs / 2];
+                else args.AddRange(["--map", $"{index}", "--play", "offline", "--input-script", coop]);
+                var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
+                if (!output.Contains($" + {map} at ", StringComparison.Ordinal))
+                    throw new InvalidOperationException($"the shell did not draw {map} (a seed no longer picks it?):\n{output}");
+                var m = MeanFrame().Match(output);
+                if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
+                return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+
+            static double Median(double[] values)
+            {
+                Array.Sort(values);
+                return values[values.Length / 2];
             }
 
             foreach (var (w, h, fps) in Sizes)
                 foreach (var (map, index) in Maps)
-                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(map, index, w, h, null), "fps", target: fps, lowerIsBetter: false);
+                {
+                    var times = new double[Runs];
+                    for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h, null);
+                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(times), "fps", target: fps, lowerIsBetter: false);
+                }
 
+            // Each effect's run goes side by side with one without effects, so both see the same load; the
+            // figure is the median of the pairs' ratios.
             var (effectMap, _) = Maps.First(m => m.Index == EffectMap);
             var (ew, eh, _) = Sizes[0];
-            double none = Median(effectMap, EffectMap, ew, eh, "none");
-            report.Add($"render {effectMap} {ew}x{eh}, no post effect: frame", none, "ms");
+            var nones = new List<double>();
             foreach (var effect in Effects)
             {
-                double with = Median(effectMap, EffectMap, ew, eh, effect);
-                report.Add($"render {effectMap} {ew}x{eh}, {effect} on: frame beyond none's", (with / none - 1) * 100, "%", target: EffectBudget);
+                var ratios = new double[Runs];
+                for (int run = 0; run < Runs; run++)
+                {
+                    var none = Task.Run(() => Frame(effectMap, EffectMap, ew, eh, "none"));
+                    double with = Frame(effectMap, EffectMap, ew, eh, effect);
+                    nones.Add(none.Result);
+                    ratios[run] = with / none.Result;
+                }
+                report.Add($"render {effectMap} {ew}x{eh}, {effect} on: frame beyond none's", (Median(ratios) - 1) * 100, "%", target: EffectBudget);
             }
+            report.Add($"render {effectMap} {ew}x{eh}, no post effect (beside those runs): frame", Median([.. nones]), "ms");
         }
         finally
         {
