@@ -1,12 +1,28 @@
 namespace Breachline.Game.Session;
 
-// Owns: no public field; the caches of the timer and players-ready texts.
+// Owns: no public field; the timer and players-ready texts.
 public sealed partial class Manager
 {
-    private readonly NumberTextCache _timerText = new("TIMER: ", ""), _readyText = new("", "/4 Players");
+    private readonly NumberTextCache _readyText = new("", "/4 Players");
+    private string[]? _timerTexts;
+    private readonly NumberTextCache _timerOutside = new("TIMER: ", "");
 
-    /// <summary>"TIMER: " and the whole seconds, made again only when the seconds change.</summary>
-    private string TimerText(int seconds) => _timerText.For(seconds);
+    /// <summary>
+    /// "TIMER: " and the whole seconds. The match's seconds are all made the first time, so a running clock
+    /// makes no text; any other value is made again only when it changes.
+    /// </summary>
+    private string TimerText(int seconds)
+    {
+        var texts = _timerTexts ??= BuildTimerTexts();
+        return (uint)seconds < (uint)texts.Length ? texts[seconds] : _timerOutside.For(seconds);
+    }
+
+    private static string[] BuildTimerTexts()
+    {
+        var texts = new string[(int)PvPMatchSeconds + 1];
+        for (int s = 0; s < texts.Length; s++) texts[s] = "TIMER: " + s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     /// <summary>"N/4 Players", made again only when the count changes.</summary>
     private string ReadyText(int players) => _readyText.For(players);
