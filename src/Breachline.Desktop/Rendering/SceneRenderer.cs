@@ -191,8 +191,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Raylib.EndShaderMode();
     }
 
-    /// <summary>The effects that move pixels about.</summary>
-    private const Shaders.PostFeatures Moving = Shaders.PostFeatures.Jitter | Shaders.PostFeatures.Digital | Shaders.PostFeatures.Lens | Shaders.PostFeatures.Chroma;
+    /// <summary>The effects that move pixels by parts of a texel, so the picture is read filtered.</summary>
+    private const Shaders.PostFeatures Moving = Shaders.PostFeatures.Jitter | Shaders.PostFeatures.Lens | Shaders.PostFeatures.Chroma;
 
     /// <summary>The effects a post-effect build needs for these settings; nothing while none is on.</summary>
     internal static Shaders.PostFeatures Features(PostEffects fx)

@@ -213,7 +213,7 @@ internal static class Shaders
         Night = 16,
         Thermal = 32,
         Vignette = 64,
-        /// <summary>The picture is the window's size and no effect moves a pixel: read it texel for texel.</summary>
+        /// <summary>The picture is the window's size and nothing but the glitch moves pixels (by whole texels): read it texel for texel.</summary>
         Exact = 128,
         /// <summary>Lay the canvases' picture (premultiplied) over the result.</summary>
         Hud = 256,
@@ -296,7 +296,11 @@ internal static class Shaders
             float k = lens * 0.004;
             uv = 0.5 + lc * ((1.0 - k * dot(lc, lc)) / (1.0 + max(k, 0.0) * 0.5));
             #endif
-            #if defined(EXACT)
+            #if defined(EXACT) && defined(DIGITAL)
+            // Glitch blocks move by whole texels of the picture.
+            ivec2 size = textureSize(texture0, 0);
+            vec3 rgb = texelFetch(texture0, clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1), 0).rgb;
+            #elif defined(EXACT)
             vec3 rgb = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
             #elif defined(CHROMA)
             vec2 dir = (uv - 0.5) * chroma * 0.006;
