@@ -11,8 +11,9 @@ namespace Breachline.Bench;
 /// The desktop shell's frame on every shipped map with the HUD, at 960 × 540 and 1280 × 720, under Xvfb's
 /// software renderer: the shell is built and run in its --bench mode in the mission (co-op maps offline with
 /// the level started, arenas on a room server of its own) while a script walks the player and turns the view;
-/// each figure is the median of several runs' mean frame time. Mesa's llvmpipe renders on
-/// <see cref="DefaultThreads"/> threads unless LP_NUM_THREADS says otherwise, so machines compare.
+/// each figure is the median of several runs' mean frame time. Then the post effects' cost: the frame on a
+/// real map with distortion, glitch, night vision and thermal vision each forced on alone, against none.
+/// Mesa's llvmpipe renders on <see cref="DefaultThreads"/> threads unless LP_NUM_THREADS says otherwise, so machines compare.
 /// </summary>
 public sealed partial class RenderBench : IBenchmark
 {
@@ -23,6 +24,18 @@ public sealed partial class RenderBench : IBenchmark
 
     private static readonly (string Map, int Index)[] Maps = PlayerBenchmark.Maps;
     private static readonly (int Width, int Height, double Fps)[] Sizes = [(960, 540, 60), (1280, 720, 45)];
+
+    /// <summary>
+    /// The room picks its arena with the game's seeded randomness, so each arena is reached through a seed
+    /// (checked against the scene the shell reports: a change in what draws random numbers first shows here).
+    /// </summary>
+    private static readonly Dictionary<int, int> ArenaSeeds = new() { [11] = 4, [12] = 1, [13] = 3 };
+
+    private static readonly string[] Effects = ["distortion", "glitch", "night", "thermal"];
+
+    /// <summary>The map and size the post effects are timed on, and how much dearer than none a frame may get.</summary>
+    private const int EffectMap = 1;
+    private const double EffectBudget = 10;
 
     public void Run(Report report)
     {
@@ -35,32 +48,64 @@ public sealed partial class RenderBench : IBenchmark
         var work = Directory.CreateTempSubdirectory("breachline-render-");
         try
         {
-            string coop = Path.Combine(work.FullName, "coop.txt"), arena = Path.Combine(work.FullName, "arena.txt");
+            string coop = Path.Combine(work.FullName, "coop.txt");
             File.WriteAllText(coop, Walk(startLevel: true));
-            File.WriteAllText(arena, Walk(startLevel: false));
+            var arenas = new Dictionary<int, string>();
+            foreach (var (index, seed) in ArenaSeeds)
+                File.WriteAllText(arenas[index] = Path.Combine(work.FullName, $"arena-{index}.txt"), Walk(startLevel: false, seed));
+
+            // One run's mean frame time; each run has a profile of its own, so runs side by side never share one.
+            double Frame(string map, int index, int w, int h, string? post)
+            {
+                var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}",
+                    "--profile", Directory.CreateDirectory(Path.Combine(work.FullName, $"profile-{Guid.NewGuid():N}")).FullName };
+                if (post is not null) args.AddRange(["--post", post]);
+                if (index > 10)
+                {
+                    int port = FreeUdpPort();
+                    args.AddRange(["--lan-server", $"{port}", "--server", $"127.0.0.1:{port}", "--play", "pvp", "--input-script", arenas[index]]);
+                }
+                else args.AddRange(["--map", $"{index}", "--play", "offline", "--input-script", coop]);
+                var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
+                if (!output.Contains($" + {map} at ", StringComparison.Ordinal))
+                    throw new InvalidOperationException($"the shell did not draw {map} (a seed no longer picks it?):\n{output}");
+                var m = MeanFrame().Match(output);
+                if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
+                return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+
+            static double Median(double[] values)
+            {
+                Array.Sort(values);
+                return values[values.Length / 2];
+            }
+
             foreach (var (w, h, fps) in Sizes)
                 foreach (var (map, index) in Maps)
                 {
                     var times = new double[Runs];
-                    for (int run = 0; run < Runs; run++)
-                    {
-                        var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}", "--map", $"{index}",
-                            "--profile", Path.Combine(work.FullName, $"profile-{index}") };
-                        if (index > 10)
-                        {
-                            int port = FreeUdpPort();
-                            args.AddRange(["--lan-server", $"{port}", "--server", $"127.0.0.1:{port}", "--play", "pvp", "--input-script", arena]);
-                        }
-                        else args.AddRange(["--play", "offline", "--input-script", coop]);
-                        var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
-                        var m = MeanFrame().Match(output);
-                        if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
-                        times[run] = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                    }
-                    Array.Sort(times);
-                    double ms = times[Runs / 2];
-                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / ms, "fps", target: fps, lowerIsBetter: false);
+                    for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h, null);
+                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(times), "fps", target: fps, lowerIsBetter: false);
                 }
+
+            // Each effect's run goes side by side with one without effects, so both see the same load; the
+            // figure is the median of the pairs' ratios.
+            var (effectMap, _) = Maps.First(m => m.Index == EffectMap);
+            var (ew, eh, _) = Sizes[0];
+            var nones = new List<double>();
+            foreach (var effect in Effects)
+            {
+                var ratios = new double[Runs];
+                for (int run = 0; run < Runs; run++)
+                {
+                    var none = Task.Run(() => Frame(effectMap, EffectMap, ew, eh, "none"));
+                    double with = Frame(effectMap, EffectMap, ew, eh, effect);
+                    nones.Add(none.Result);
+                    ratios[run] = with / none.Result;
+                }
+                report.Add($"render {effectMap} {ew}x{eh}, {effect} on: frame beyond none's", (Median(ratios) - 1) * 100, "%", target: EffectBudget);
+            }
+            report.Add($"render {effectMap} {ew}x{eh}, no post effect (beside those runs): frame", Median([.. nones]), "ms");
         }
         finally
         {
@@ -69,9 +114,10 @@ public sealed partial class RenderBench : IBenchmark
     }
 
     /// <summary>An input script: (the level started,) then walking ahead while the view turns.</summary>
-    private static string Walk(bool startLevel)
+    private static string Walk(bool startLevel, int? seed = null)
     {
         var s = new StringBuilder();
+        if (seed is { } n) s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"0 seed {n}"));
         if (startLevel) s.AppendLine("0.5 key down L").AppendLine("0.6 key up L");
         s.AppendLine("2.0 axis Vertical 0.6");
         for (int i = 0; i < 240; i++) s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{2.0 + i * 0.05:0.00} look 4 0"));

@@ -25,6 +25,9 @@ internal sealed record DesktopOptions
     /// <summary>Where to write the run's own input as an input script, with the seed.</summary>
     public string? Record { get; init; }
     public bool Bench { get; init; }
+
+    /// <summary>The post effects forced on every frame (for timing them): "none", "distortion", "glitch", "night" or "thermal".</summary>
+    public string? Post { get; init; }
     public bool Mute { get; init; }
     public bool Help { get; init; }
 
@@ -62,6 +65,7 @@ internal static class CommandLine
           --report PATH           write a JSON report of the session when the run ends (see README)
           --record PATH           write the run's input as an input script that replays it (fixed 1/60 s frames)
           --bench                 time 600 frames of the benchmark scene (or of --play/--scene) and print the mean
+          --post EFFECT           force the post effects every frame (for --bench): none, distortion, glitch, night, thermal
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
           --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City, 4 Ship, 5 Aircraft
@@ -110,6 +114,7 @@ internal static class CommandLine
                 "--record" => o with { Record = Value() },
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
+                "--post" => o with { Post = Value() is var e && Rendering.PostOverride.Names.Contains(e) ? e : throw new ArgumentException($"--post takes {string.Join(", ", Rendering.PostOverride.Names)}, not '{e}'") },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
                 "--map" => o with { Map = CoopMap() },
                 "--server" => ServerOption(o, Value()),

@@ -109,12 +109,14 @@ internal sealed class DesktopHost
         int? pace = !fixedStep ? null : live ? (int)MathF.Round(1f / ScriptedStep) : 0;
         float elapsed = 0f, lastFrameStart = 0f;
         double benchSeconds = 0;
+        long benchBytes = 0;
         var clock = new Stopwatch();
 
         for (int frame = 1; frame <= frameLimit && !Rl.Raylib.WindowShouldClose() && !engine.App.QuitRequested && player?.QuitRequested != true; frame++)
         {
             ApplyAppRequests(engine, pace, ref targetFps);
             clock.Restart();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             float dt = fixedStep ? ScriptedStep : Rl.Raylib.GetFrameTime();
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             engine.App.ScreenWidth = w;
@@ -128,9 +130,10 @@ internal sealed class DesktopHost
             lastFrameStart = elapsed;
             elapsed += dt;
 
+            if (o.Post is { } forced) PostOverride.Apply(engine.Render.PostEffects, forced);
             Rl.Raylib.BeginDrawing();
-            scene.Draw(w, h, (float)engine.Time.UnscaledTime);
-            ui.Draw(w, h);
+            ui.Prepare(w, h);
+            if (!scene.Draw(w, h, (float)engine.Time.UnscaledTime, ui.Picture)) ui.Present();
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
             if (player?.ScreenshotRequest is { } asked)
             {
@@ -138,7 +141,11 @@ internal sealed class DesktopHost
                 player.ScreenshotRequest = null;
             }
             Rl.Raylib.EndDrawing();
-            if (o.Bench && frame > BenchWarmup) benchSeconds += clock.Elapsed.TotalSeconds;
+            if (o.Bench && frame > BenchWarmup)
+            {
+                benchSeconds += clock.Elapsed.TotalSeconds;
+                benchBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            }
         }
 
         if (recorder is not null)
@@ -154,6 +161,7 @@ internal sealed class DesktopHost
             string what = o.Play is not null || o.Scene is not null ? string.Join(" + ", engine.Scenes.LoadedScenes.Select(s => s.Name)) : $"{scene.Batcher.RendererCount} static boxes, fog and post effects on";
             Console.WriteLine($"render bench: {what} at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
+            Console.WriteLine($"allocated per frame: {benchBytes / (double)BenchFrames:0.0} B");
         }
     }
 

@@ -274,6 +274,29 @@ public class SmokeTests
         Assert.True(darker > 200, $"only {darker} pixels lie in shadow");
     }
 
+    [Fact]
+    public void The_canvases_lie_over_night_vision_untinted_and_where_they_are_without_it()
+    {
+        var plain = Png.Read(RunShell("--frames", "60", "--post", "none"));
+        var night = Png.Read(RunShell("--frames", "60", "--post", "night"));
+
+        // Night vision turns the scene green, so a bright grey pixel there is the menu's canvas drawn over it.
+        int grey = 0, placed = 0, green = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = night[x, y];
+                if (g > 40 && r * 3 < g && b * 2 < g) green++;
+                if (Math.Min(r, Math.Min(g, b)) < 150 || Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 16) continue;
+                grey++;
+                var p = plain[x, y];
+                if (Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 40) placed++;
+            }
+        Assert.True(green > Width * Height / 4, $"night vision is not on: {green} green pixels");
+        Assert.True(grey > 1000, $"the canvases did not come over the night vision: {grey} bright grey pixels");
+        Assert.True(placed > grey * 9 / 10, $"{grey - placed} of {grey} canvas pixels differ from the picture without night vision");
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

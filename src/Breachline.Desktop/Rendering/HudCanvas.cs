@@ -57,16 +57,21 @@ internal sealed class HudCanvas : IDisposable
 
     public void Glyph(int codepoint, Vector2 topLeft, float size, Rl.Color c) => _recording.Add(new(Op.Glyph, c, topLeft.X, topLeft.Y, size, 0f, n: codepoint));
 
-    /// <summary>Puts the frame's drawing on the screen; call inside BeginDrawing.</summary>
-    public void End(int width, int height)
+    /// <summary>
+    /// Ends the frame's recording and brings the picture up to date with it; call inside BeginDrawing, before
+    /// the scene (a post-effect pass may then lay the picture over the scene itself) and <see cref="Present"/>.
+    /// </summary>
+    public void Prepare(int width, int height)
     {
         if (!_valid || _picture.Texture.Width != width || _picture.Texture.Height != height || !Same(_recording, _drawn))
         {
             Redraw(width, height);
             (_recording, _drawn) = (_drawn, _recording);
         }
-        Present();
     }
+
+    /// <summary>The picture of the canvases, premultiplied, the window's size, stored bottom-up.</summary>
+    public Rl.Texture2D Picture => _picture.Texture;
 
     private static bool Same(List<Command> a, List<Command> b)
     {
@@ -136,7 +141,7 @@ internal sealed class HudCanvas : IDisposable
     }
 
     /// <summary>Copies the picture's used tiles over the screen.</summary>
-    private void Present()
+    public void Present()
     {
         var tex = _picture.Texture;
         int h = tex.Height;

@@ -17,13 +17,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly MeshCache _meshes;
     private readonly StaticBatcher _batcher = new();
-    private readonly Rl.Shader _post;
-    // [2 × (point lights + (MaxPointLights + 1) × shadows) + fog]; the shadowed builds are made when first used.
-    private readonly LitProgram?[] _programs = new LitProgram?[4 * (Shaders.MaxPointLights + 1)];
+    private readonly LayoutCache _signLayouts;
+    // The post-effect pass's builds by the effects in them, made when first used.
+    private readonly Rl.Shader?[] _posts = new Rl.Shader?[Shaders.PostBuilds];
+    private readonly Dictionary<string, int>?[] _postLocs = new Dictionary<string, int>?[Shaders.PostBuilds];
+    // [(2 × shadows + spots) × BuildsPerKind + 2 × point lights + fog]; the shadowed and spot builds are made when first used.
+    private readonly LitProgram?[] _programs = new LitProgram?[4 * BuildsPerKind];
     private LitProgram _lit;
-    private Rl.Material _material;
+    private Rl.Material _material, _depthMaterial;
     private Rl.RenderTexture2D _target;
-    private readonly Dictionary<string, int> _postLoc = new();
     private Matrix4x4 _view, _projection;
     private float _renderScale = 1f;
     private bool _scaled;
@@ -47,7 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights], _lightCol = new Vector3[Shaders.MaxPointLights], _lightDir = new Vector3[Shaders.MaxPointLights];
     private readonly float[] _lightRange = new float[Shaders.MaxPointLights], _lightCos = new float[Shaders.MaxPointLights];
     private readonly Vector3[] _upPos = new Vector3[Shaders.MaxPointLights], _upCol = new Vector3[Shaders.MaxPointLights], _upDir = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] _upRange = new float[Shaders.MaxPointLights], _upCos = new float[Shaders.MaxPointLights];
+    private readonly float[] _upInvRange = new float[Shaders.MaxPointLights], _upCos = new float[Shaders.MaxPointLights], _upCone = new float[Shaders.MaxPointLights];
     private int _cameraLightCount, _cameraStamp;
     private Vector3 _ambient, _sunDir, _sunColor, _viewPos;
     private bool _fog;
@@ -64,10 +66,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _fonts = fonts;
         _meshes = new MeshCache(engine.Log);
-        for (int i = 0; i < ShadowedPrograms; i++) Program(i);
+        _signLayouts = new LayoutCache(fonts);
+        for (int i = 0; i < BuildsPerKind; i++) Program(i);
         _lit = _programs[0]!;
-        _post = Rl.Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         _material = Rl.Raylib.LoadMaterialDefault();
+        _depthMaterial = Rl.Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _material.Shader = _lit.Shader;
     }
 
@@ -80,13 +84,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int LitLoc(string name) => Loc(_lit.Shader, _lit.Locations, name);
     private void SetLit(string name, float v) => Rl.Raylib.SetShaderValue(_lit.Shader, LitLoc(name), v, Rl.ShaderUniformDataType.Float);
     private void SetLit(string name, Vector3 v) => Rl.Raylib.SetShaderValue(_lit.Shader, LitLoc(name), v, Rl.ShaderUniformDataType.Vec3);
-    private void SetPost(string name, float v) => Rl.Raylib.SetShaderValue(_post, Loc(_post, _postLoc, name), v, Rl.ShaderUniformDataType.Float);
 
     /// <summary>
     /// Draws the scene over the window; call between BeginDrawing and the canvases. Straight to the screen
-    /// when the graphics level's size is the window's and no post effect is on, else through the off-screen picture.
+    /// when the graphics level's size is the window's and no post effect is on, else through the off-screen
+    /// picture, whose pass onto the screen also lays <paramref name="hud"/> over it. True when it did so.
     /// </summary>
-    public void Draw(int width, int height, float time)
+    public bool Draw(int width, int height, float time, Rl.Texture2D? hud = null)
     {
         // The graphics level may draw the scene smaller; Present stretches it to the window.
         _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
@@ -128,9 +132,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (offScreen)
         {
             Rl.Raylib.EndTextureMode();
-            Present(width, height, time, post);
+            Present(width, height, time, post, hud);
         }
         _meshes.EndFrame();
+        _signLayouts.EndFrame();
+        return offScreen && hud is not null;
     }
 
     private static Light? Sun(RenderRegistry reg)
@@ -158,26 +164,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (x, y, (int)MathF.Round((r.X + r.Z) * _renderScale) - x, (int)MathF.Round((r.Y + r.W) * _renderScale) - y);
     }
 
-    /// <summary>Puts the off-screen picture on the screen stretched to the window, through the post-effect shader while one is on.</summary>
-    private void Present(int width, int height, float time, bool post)
+    /// <summary>
+    /// Puts the off-screen picture on the screen stretched to the window in one pass: the post effects that
+    /// are on, then the canvases' picture over it.
+    /// </summary>
+    private void Present(int width, int height, float time, bool post, Rl.Texture2D? hud)
     {
         var fx = _engine.Render.PostEffects;
-        if (post)
-        {
-            SetPost("time", time);
-            SetPost("chroma", fx.ChromaticAberration);
-            SetPost("lens", fx.LensDistortion);
-            SetPost("jitter", fx.ScanLineJitter);
-            SetPost("digital", fx.DigitalGlitch);
-            SetPost("vignette", fx.Vignette);
-            Rl.Raylib.SetShaderValue(_post, Loc(_post, _postLoc, "vision"), (int)fx.Vision, Rl.ShaderUniformDataType.Int);
-            Rl.Raylib.SetShaderValue(_post, Loc(_post, _postLoc, "resolution"), new Vector2(width, height), Rl.ShaderUniformDataType.Vec2);
-            Rl.Raylib.BeginShaderMode(_post);
-        }
+        var features = post ? Features(fx) : Shaders.PostFeatures.None;
+        if (!_scaled && (features & Moving) == 0) features |= Shaders.PostFeatures.Exact;
+        if (hud is not null) features |= Shaders.PostFeatures.Hud;
+        var shader = Post(features, out var locs);
+        void Set(string name, float v) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), v, Rl.ShaderUniformDataType.Float);
+        Set("time", time);
+        if ((features & Shaders.PostFeatures.Chroma) != 0) Set("chroma", fx.ChromaticAberration);
+        if ((features & Shaders.PostFeatures.Lens) != 0) Set("lens", fx.LensDistortion);
+        if ((features & Shaders.PostFeatures.Jitter) != 0) Set("jitter", fx.ScanLineJitter);
+        if ((features & Shaders.PostFeatures.Digital) != 0) Set("digital", fx.DigitalGlitch);
+        if ((features & Shaders.PostFeatures.Vignette) != 0) Set("vignette", fx.Vignette);
+        Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "resolution"), new Vector2(width, height), Rl.ShaderUniformDataType.Vec2);
+        Rl.Raylib.BeginShaderMode(shader);
+        if (hud is { } over) Rl.Raylib.SetShaderValueTexture(shader, Loc(shader, locs, "hud"), over);
         // Render textures are stored bottom-up: draw with a flipped source.
         Rl.Raylib.DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
             new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
-        if (post) Rl.Raylib.EndShaderMode();
+        Rl.Raylib.EndShaderMode();
+    }
+
+    /// <summary>The effects that move pixels by parts of a texel, so the picture is read filtered.</summary>
+    private const Shaders.PostFeatures Moving = Shaders.PostFeatures.Jitter | Shaders.PostFeatures.Lens | Shaders.PostFeatures.Chroma;
+
+    /// <summary>The effects a post-effect build needs for these settings; nothing while none is on.</summary>
+    internal static Shaders.PostFeatures Features(PostEffects fx)
+    {
+        var f = Shaders.PostFeatures.None;
+        if (!fx.AnyActive) return f;
+        if (fx.ScanLineJitter > 0f) f |= Shaders.PostFeatures.Jitter;
+        if (fx.DigitalGlitch > 0f) f |= Shaders.PostFeatures.Digital;
+        if (fx.LensDistortion != 0f) f |= Shaders.PostFeatures.Lens;
+        if (fx.ChromaticAberration != 0f) f |= Shaders.PostFeatures.Chroma;
+        if (fx.Vision == VisionMode.Night) f |= Shaders.PostFeatures.Night;
+        if (fx.Vision == VisionMode.Thermal) f |= Shaders.PostFeatures.Thermal;
+        if (fx.Vignette != 0f || fx.Vision == VisionMode.Night) f |= Shaders.PostFeatures.Vignette;
+        return f;
+    }
+
+    private Rl.Shader Post(Shaders.PostFeatures features, out Dictionary<string, int> locations)
+    {
+        int i = (int)features;
+        locations = _postLocs[i] ??= new Dictionary<string, int>();
+        if (_posts[i] is { } built) return built;
+        var shader = Rl.Raylib.LoadShaderFromMemory(null, Shaders.Post(features));
+        _posts[i] = shader;
+        return shader;
     }
 
     private void EnsureTarget(int w, int h)
@@ -196,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Clear the camera's rectangle (Raylib's 2D space runs from the top left).
         int top = height - (y + h);
+        (Rl.Color Zenith, Rl.Color Horizon)? skyBehind = null;
         Rl.Raylib.BeginScissorMode(x, top, w, h);
         if (cam.ClearWithSky && settings.Skybox is { } sky)
         {
@@ -203,12 +243,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var horizon = settings.Fog ? settings.FogColor : sky.GetColor("_Color2");
             if (zenith.A >= 1f && horizon.A >= 1f)
             {
-                // One clear to the horizon's colour, and the upper half's gradient written over it unblended.
+                // One clear to the horizon's colour; the upper half's gradient comes after the opaque scenery,
+                // behind it, so only the sky that shows is drawn.
                 Rl.Raylib.ClearBackground(ToRl(horizon));
-                Rlgl.DisableColorBlend();
-                Rl.Raylib.DrawRectangleGradientV(x, top, w, h / 2 + 1, ToRl(zenith), ToRl(horizon));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
+                skyBehind = (ToRl(zenith), ToRl(horizon));
             }
             else
             {
@@ -225,16 +263,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = cam.GetFrustum();
         var reg = settings.Registry;
 
-        _material.Maps[0].Color = Rl.Color.White;
-        foreach (var b in _batcher.Batches)
-        {
-            if (!frustum.Intersects(b.Bounds)) continue;
-            UseLightsReaching(b.Bounds);
-            SetLook(b.Look.Unlit, b.Look.Emission);
-            Rl.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
-            DrawCalls++;
-        }
-
         // Opaque renderers nearest first, so hidden pixels fail the depth test before they are shaded.
         var opaque = _opaque;
         var transparent = _transparent;
@@ -250,7 +278,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else opaque.Add((mr, Vector3.DistanceSquared(Vector3.Clamp(camPos, bounds.Min, bounds.Max), camPos)));
         }
         opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        DepthPrePass(frustum);
+        _material.Maps[0].Color = Rl.Color.White;
+        foreach (var b in _batcher.Batches)
+        {
+            if (!frustum.Intersects(b.Bounds)) continue;
+            UseLightsReaching(b.Bounds);
+            SetLook(b.Look.Unlit, b.Look.Emission);
+            Rl.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+
         foreach (var (mr, _) in opaque) DrawRenderer(mr, frustum);
+        if (skyBehind is { } gradient) DrawSkyBehind(gradient.Zenith, gradient.Horizon, h);
         transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
         foreach (var (mr, _) in transparent) DrawRenderer(mr, frustum);
@@ -263,6 +303,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
+    }
+
+    /// <summary>
+    /// The upper half of the camera's rectangle from the zenith's colour down to the horizon's, on the far
+    /// plane and unblended, where no opaque scenery stands in front (the same rows a screen-space gradient
+    /// over the top <c>h / 2 + 1</c> pixels would cover).
+    /// </summary>
+    private void DrawSkyBehind(Rl.Color zenith, Rl.Color horizon, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float middle = 1f - 2f * (h / 2 + 1) / h;
+        Rlgl.Begin(Rl.DrawMode.Quads);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex3f(-1f, middle, 1f);
+        Rlgl.Vertex3f(1f, middle, 1f);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(Handedness.ToRaylib(_projection));
+        Rlgl.SetMatrixModelView(Handedness.ToRaylib(_view));
+    }
+
+    /// <summary>
+    /// Lays down the depth of the opaque scenery before it is lit, so each pixel is shaded once, by what ends
+    /// up in front. The lit pass then draws the same positions (invariant in both shaders) in its own order:
+    /// equal depths pass, so coincident faces show as without it.
+    /// </summary>
+    private void DepthPrePass(Frustum frustum)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var b in _batcher.Batches)
+            if (frustum.Intersects(b.Bounds)) Rl.Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
+        foreach (var (mr, _) in _opaque)
+        {
+            var mesh = mr.ResolvedMesh ?? _meshes.Primitive(mr.Primitive);
+            var parts = _meshes.Get(mesh);
+            var world = mr.Transform.LocalToWorldMatrix;
+            var model = Handedness.ToRaylib(Handedness.Model(world));
+            bool mirrored = world.GetDeterminant() < 0f;
+            if (mirrored) Rlgl.DisableBackfaceCulling();
+            for (int s = 0; s < parts.Length; s++)
+                foreach (var (part, local) in parts[s])
+                    if (frustum.Intersects(local.Transformed(world))) Rl.Raylib.DrawMesh(part, _depthMaterial, model);
+            if (mirrored) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void Begin3D(Camera cam, int x, int y, int w, int h)
@@ -346,13 +445,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void UseLightsReaching(Aabb bounds)
     {
         int mask = 0;
+        bool spots = false;
         for (int i = 0; i < _cameraLightCount; i++)
         {
             var p = _lightPos[i];
             var nearest = Vector3.Clamp(p, bounds.Min, bounds.Max);
-            if (Vector3.DistanceSquared(p, nearest) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+            if (Vector3.DistanceSquared(p, nearest) >= _lightRange[i] * _lightRange[i]) continue;
+            mask |= 1 << i;
+            spots |= _lightCos[i] > -1.5f;
         }
-        Use(Program(2 * System.Numerics.BitOperations.PopCount((uint)mask) + (_fog ? 1 : 0) + (_shadowsDrawn ? ShadowedPrograms : 0)));
+        int kind = (_shadowsDrawn ? 2 : 0) + (spots ? 1 : 0);
+        Use(Program(kind * BuildsPerKind + 2 * System.Numerics.BitOperations.PopCount((uint)mask) + (_fog ? 1 : 0)));
         if (mask == 0 || mask == _lit.UploadedMask) return;
         _lit.UploadedMask = mask;
         int n = 0;
@@ -361,28 +464,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << i)) == 0) continue;
             _upPos[n] = Handedness.Point(_lightPos[i]);
             _upCol[n] = _lightCol[i];
-            _upRange[n] = _lightRange[i];
-            _upDir[n] = _lightDir[i];
+            _upInvRange[n] = 1f / _lightRange[i];
+            _upDir[n] = -_lightDir[i];
             _upCos[n] = _lightCos[i];
+            // The cone's edge fades over 0.08 of cosine (less where that would pass 1); a point light's factor is always 1.
+            _upCone[n] = _lightCos[i] < -1.5f ? 1f : 1f / MathF.Max(MathF.Min(_lightCos[i] + 0.08f, 1f) - _lightCos[i], 1e-6f);
             n++;
         }
         var shader = _lit.Shader;
         Rl.Raylib.SetShaderValueV(shader, LitLoc("pointPos"), _upPos, Rl.ShaderUniformDataType.Vec3, n);
         Rl.Raylib.SetShaderValueV(shader, LitLoc("pointColor"), _upCol, Rl.ShaderUniformDataType.Vec3, n);
-        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointRange"), _upRange, Rl.ShaderUniformDataType.Float, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointInvRange"), _upInvRange, Rl.ShaderUniformDataType.Float, n);
         Rl.Raylib.SetShaderValueV(shader, LitLoc("pointDir"), _upDir, Rl.ShaderUniformDataType.Vec3, n);
         Rl.Raylib.SetShaderValueV(shader, LitLoc("pointCos"), _upCos, Rl.ShaderUniformDataType.Float, n);
+        Rl.Raylib.SetShaderValueV(shader, LitLoc("pointCone"), _upCone, Rl.ShaderUniformDataType.Float, n);
     }
 
-    private const int ShadowedPrograms = 2 * (Shaders.MaxPointLights + 1);
+    /// <summary>Builds for each pairing of shadows and spot lights: every count of point lights, with and without fog.</summary>
+    private const int BuildsPerKind = 2 * (Shaders.MaxPointLights + 1);
 
     /// <summary>The lit shader's build at an index of <see cref="_programs"/>, compiled the first time it is asked for.</summary>
     private LitProgram Program(int index)
     {
         if (_programs[index] is { } built) return built;
-        bool shadows = index >= ShadowedPrograms;
-        int i = index % ShadowedPrograms;
-        var (vs, fs) = Shaders.Lit(pointLights: i / 2, fog: (i & 1) != 0, shadows);
+        int kind = index / BuildsPerKind, i = index % BuildsPerKind;
+        bool shadows = kind >= 2;
+        var (vs, fs) = Shaders.Lit(pointLights: i / 2, fog: (i & 1) != 0, shadows, spots: (kind & 1) != 0);
         var shader = Rl.Raylib.LoadShaderFromMemory(vs, fs);
         // The sun's shadow map rides in the material's second map slot.
         if (shadows) shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(shader, "shadowMap");
@@ -448,10 +555,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSign(TextSign3D sign)
     {
         if (sign.Content.Length == 0) return;
-        var lines = TextLayout.Build(_fonts, sign.Content, true, Fonts.BaseSize, sign.Color, 0, 1f);
+        var lines = _signLayouts.Get(sign.Content, true, Fonts.BaseSize, sign.Color, 0, 1f);
         float k = sign.LineHeight / Fonts.BaseSize;
-        float totalH = lines.Sum(l => l.Height);
-        float maxW = lines.Max(l => l.Width);
+        float totalH = 0f, maxW = 0f;
+        foreach (var line in lines)
+        {
+            totalH += line.Height;
+            maxW = MathF.Max(maxW, line.Width);
+        }
         var (ax, ay) = Align(sign.Alignment);
         // Text space runs right and down in font pixels; the sign's plane is its local XY, read looking along +Z.
         var toLocal = Matrix4x4.CreateTranslation(-maxW * ax, -totalH * ay, 0) * Matrix4x4.CreateScale(k, -k, k);
@@ -539,6 +650,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         foreach (var p in _programs)
             if (p is not null) Rl.Raylib.UnloadShader(p.Shader);
-        Rl.Raylib.UnloadShader(_post);
+        foreach (var p in _posts)
+            if (p is { } shader) Rl.Raylib.UnloadShader(shader);
+        Rl.Raylib.UnloadShader(_depthMaterial.Shader);
     }
 }

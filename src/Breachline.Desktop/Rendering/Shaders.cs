@@ -10,11 +10,13 @@ internal static class Shaders
     /// without fog and with or without the sun's shadow map. Ambient and sun light are worked out per vertex
     /// (the map's faces are flat, so that matches per-pixel shading there); only the builds with point lights
     /// do per-pixel lighting, for the lights whose range reaches the draw, in a loop of fixed length. The
-    /// shadowed builds hand the sun's term on apart from the ambient one, so the map darkens only the sun.
+    /// shadowed builds hand the sun's term on apart from the ambient one, so the map darkens only the sun. Only
+    /// the builds for draws that a spot light reaches work out cones.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(int pointLights, bool fog, bool shadows = false)
+    public static (string Vertex, string Fragment) Lit(int pointLights, bool fog, bool shadows = false, bool spots = false)
     {
-        string defines = (pointLights > 0 ? $"#define POINTS {pointLights}\n" : "") + (fog ? "#define FOG\n" : "") + (shadows ? "#define SHADOW\n" : "");
+        string defines = (pointLights > 0 ? $"#define POINTS {pointLights}\n" : "") + (fog ? "#define FOG\n" : "") + (shadows ? "#define SHADOW\n" : "")
+            + (pointLights > 0 && spots ? "#define SPOTS\n" : "");
         return (LitVertex.Replace("#version 330\n", "#version 330\n" + defines), LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
     }
 
@@ -40,6 +42,7 @@ internal static class Shaders
         out vec4 frontColor;
         out vec3 backColor;
         #endif
+        invariant gl_Position;
         #ifdef POINTS
         out vec3 worldNormal;
         #endif
@@ -100,9 +103,10 @@ internal static class Shaders
         in vec3 worldNormal;
         uniform vec3 pointPos[POINTS];
         uniform vec3 pointColor[POINTS];
-        uniform float pointRange[POINTS];
-        uniform vec3 pointDir[POINTS];
-        uniform float pointCos[POINTS];
+        uniform float pointInvRange[POINTS];
+        uniform vec3 pointDir[POINTS];   // towards the light from what it lights: the cone's axis reversed
+        uniform float pointCos[POINTS];  // the cone's outer cosine, -2 for a point light
+        uniform float pointCone[POINTS]; // 1 / the cosines the cone's edge fades over
         #endif
         #ifdef SHADOW
         in vec3 sunFront;
@@ -152,21 +156,19 @@ internal static class Shaders
             if (dot(sunTerm, sunTerm) > 0.0) light += sunTerm * sunLight(gl_FrontFacing ? sunFacing : -sunFacing);
             #endif
             #ifdef POINTS
-            if (dot(worldNormal, worldNormal) > 0.25)
+            // Unlit draws hand on a zero normal, so every light adds nothing there.
+            vec3 n = worldNormal * (inversesqrt(max(dot(worldNormal, worldNormal), 1e-12)) * (gl_FrontFacing ? 1.0 : -1.0));
+            for (int i = 0; i < POINTS; i++)
             {
-                vec3 n = normalize(worldNormal);
-                if (!gl_FrontFacing) n = -n;
-                for (int i = 0; i < POINTS; i++)
-                {
-                    vec3 d = pointPos[i] - worldPos;
-                    float d2 = dot(d, d);
-                    if (d2 >= pointRange[i] * pointRange[i]) continue;
-                    float inv = inversesqrt(max(d2, 1e-8));
-                    vec3 l = d * inv;
-                    float fade = 1.0 - d2 * inv / pointRange[i];
-                    if (pointCos[i] > -1.5) fade *= smoothstep(pointCos[i], min(pointCos[i] + 0.08, 1.0), dot(-l, pointDir[i]));
-                    light += pointColor[i] * max(dot(n, l), 0.0) * fade * fade;
-                }
+                vec3 d = pointPos[i] - worldPos;
+                float d2 = dot(d, d);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float fade = max(1.0 - d2 * inv * pointInvRange[i], 0.0);
+                #ifdef SPOTS
+                float cone = clamp((dot(d, pointDir[i]) * inv - pointCos[i]) * pointCone[i], 0.0, 1.0);
+                fade *= cone * cone * (3.0 - 2.0 * cone);
+                #endif
+                light += pointColor[i] * (max(dot(n, d) * inv, 0.0) * fade * fade);
             }
             #endif
             vec3 rgb = baseColor.rgb * light;
@@ -184,81 +186,156 @@ internal static class Shaders
         }
         """;
 
-    public const string PostFragment = """
+    /// <summary>The depth-only pass: the lit pass's positions, nothing shaded.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
+
+    /// <summary>What a build of the post-effect pass does; only the effects switched on are compiled in.</summary>
+    [Flags]
+    public enum PostFeatures
+    {
+        None = 0,
+        Jitter = 1,
+        Digital = 2,
+        Lens = 4,
+        Chroma = 8,
+        Night = 16,
+        Thermal = 32,
+        Vignette = 64,
+        /// <summary>The picture is the window's size and nothing but the glitch moves pixels (by whole texels): read it texel for texel.</summary>
+        Exact = 128,
+        /// <summary>Lay the canvases' picture (premultiplied) over the result.</summary>
+        Hud = 256,
+    }
+
+    public const int PostBuilds = 512;
+
+    /// <summary>
+    /// The post-effect pass with only the given effects in it: the software rasteriser runs both sides of a
+    /// branch, so effects that are off must not be in the shader at all.
+    /// </summary>
+    public static string Post(PostFeatures f)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        foreach (var (flag, name) in PostDefines)
+            if ((f & flag) != 0) defines.Append("#define ").Append(name).Append('\n');
+        return PostFragment.Replace("#version 330\n", defines.ToString());
+    }
+
+    private static readonly (PostFeatures, string)[] PostDefines =
+    [
+        (PostFeatures.Jitter, "JITTER"), (PostFeatures.Digital, "DIGITAL"), (PostFeatures.Lens, "LENS"), (PostFeatures.Chroma, "CHROMA"),
+        (PostFeatures.Night, "NIGHT"), (PostFeatures.Thermal, "THERMAL"), (PostFeatures.Vignette, "VIGNETTE"),
+        (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"),
+    ];
+
+    private const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D hud;
         uniform vec2 resolution;
         uniform float time;
         uniform float chroma;
         uniform float lens;
         uniform float jitter;
         uniform float digital;
-        uniform int vision;
         uniform float vignette;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
-
-        vec2 distort(vec2 uv)
+        // A number in [0, 1) from two whole numbers: integer mixing, far cheaper than a sine in software.
+        float hash(uint a, uint b)
         {
-            // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
-            vec2 c = uv - 0.5;
-            float k = lens * 0.004;
-            float r2 = dot(c, c);
-            float zoom = 1.0 + max(k, 0.0) * 0.5;
-            return 0.5 + c * (1.0 - k * r2) / zoom;
+            uint h = a * 747796405u + b * 2891336453u + 12345u;
+            h = ((h >> ((h >> 28u) + 4u)) ^ h) * 277803737u;
+            h = (h >> 22u) ^ h;
+            return float(h >> 8u) * (1.0 / 16777216.0);
         }
 
+        #ifdef THERMAL
         vec3 thermal(float t)
         {
             vec3 a = vec3(0.0, 0.0, 0.2), b = vec3(0.5, 0.0, 0.6), c = vec3(0.95, 0.1, 0.1), d = vec3(1.0, 0.85, 0.1), e = vec3(1.0);
-            if (t < 0.25) return mix(a, b, t / 0.25);
-            if (t < 0.5) return mix(b, c, (t - 0.25) / 0.25);
-            if (t < 0.75) return mix(c, d, (t - 0.5) / 0.25);
-            return mix(d, e, (t - 0.75) / 0.25);
+            // The ramp's four stretches laid one over the next, without branches.
+            float s = t * 4.0;
+            vec3 rgb = mix(a, b, clamp(s, 0.0, 1.0));
+            rgb = mix(rgb, c, clamp(s - 1.0, 0.0, 1.0));
+            rgb = mix(rgb, d, clamp(s - 2.0, 0.0, 1.0));
+            return mix(rgb, e, clamp(s - 3.0, 0.0, 1.0));
         }
+        #endif
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            if (jitter > 0.0)
-            {
-                float row = floor(uv.y * resolution.y);
-                float j = hash(vec2(row, floor(time * 60.0))) * 2.0 - 1.0;
-                float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
-                uv.x += j * step(threshold, abs(j)) * (0.002 + pow(jitter, 3.0) * 0.05);
-            }
-            vec3 swap = vec3(0.0);
-            if (digital > 0.0)
-            {
-                vec2 block = floor(uv * vec2(16.0, 9.0));
-                float slot = floor(time * 20.0);
-                if (hash(block + slot) < digital * 0.6)
-                {
-                    uv += (vec2(hash(block * 1.7 + slot), hash(block * 2.3 + slot)) - 0.5) * 0.1;
-                    swap = vec3(1.0);
-                }
-            }
-            uv = distort(uv);
+            #ifdef JITTER
+            float j = hash(uint(uv.y * resolution.y), uint(time * 60.0)) * 2.0 - 1.0;
+            float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
+            uv.x += j * step(threshold, abs(j)) * (0.002 + jitter * jitter * jitter * 0.05);
+            #endif
+            #ifdef DIGITAL
+            uvec2 cell = uvec2(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0));
+            uint block = cell.y * 17u + cell.x, slot = uint(time * 20.0);
+            float swapped = step(hash(block, slot), digital * 0.6 - 1e-7);
+            uv += (vec2(hash(block + 1000u, slot), hash(block + 2000u, slot)) - 0.5) * (0.1 * swapped);
+            #endif
+            #ifdef LENS
+            // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
+            vec2 lc = uv - 0.5;
+            float k = lens * 0.004;
+            uv = 0.5 + lc * ((1.0 - k * dot(lc, lc)) / (1.0 + max(k, 0.0) * 0.5));
+            #endif
+            #if defined(EXACT) && defined(DIGITAL)
+            // Glitch blocks move by whole texels of the picture.
+            ivec2 size = textureSize(texture0, 0);
+            vec3 rgb = texelFetch(texture0, clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1), 0).rgb;
+            #elif defined(EXACT)
+            vec3 rgb = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            #elif defined(CHROMA)
             vec2 dir = (uv - 0.5) * chroma * 0.006;
             vec3 rgb = vec3(texture(texture0, uv - dir).r, texture(texture0, uv).g, texture(texture0, uv + dir).b);
-            if (swap.x > 0.0) rgb = rgb.brg;
+            #else
+            vec3 rgb = texture(texture0, uv).rgb;
+            #endif
+            #ifdef DIGITAL
+            rgb = mix(rgb, rgb.brg, swapped);
+            #endif
+            #if defined(NIGHT) || defined(THERMAL)
             float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
-            if (vision == 1)
-            {
-                float grain = hash(uv * resolution + time) * 0.15;
-                rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
-            }
-            else if (vision == 2)
-            {
-                rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
-            }
+            #endif
+            #if defined(NIGHT)
+            float grain = hash(uint(gl_FragCoord.y) * 8192u + uint(gl_FragCoord.x), uint(time * 60.0)) * 0.15;
+            rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
+            #elif defined(THERMAL)
+            rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
+            #endif
+            #ifdef VIGNETTE
             vec2 c = fragTexCoord - 0.5;
-            float v = vignette + (vision == 1 ? 0.5 : 0.0);
+            #ifdef NIGHT
+            float v = vignette + 0.5;
+            #else
+            float v = vignette;
+            #endif
             rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(c));
-            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) rgb = vec3(0.0);
+            #endif
+            #if defined(JITTER) || defined(DIGITAL) || defined(LENS)
+            rgb *= step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0);
+            #endif
+            #ifdef HUD
+            vec4 over = texelFetch(hud, ivec2(gl_FragCoord.xy), 0);
+            rgb = over.rgb + rgb * (1.0 - over.a);
+            #endif
             finalColor = vec4(rgb, 1.0);
         }
         """;

@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly Dictionary<string, Rl.Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly HudCanvas _canvas;
+    private readonly LayoutCache _layouts;
     private int _height;
 
     public UiRenderer(Engine engine, Fonts fonts)
@@ -24,18 +25,27 @@ internal sealed class UiRenderer : IDisposable
         _engine = engine;
         _fonts = fonts;
         _canvas = new HudCanvas(fonts);
+        _layouts = new LayoutCache(fonts);
     }
 
     /// <summary>Frames whose canvases had to be drawn again.</summary>
     public int Redraws => _canvas.Redraws;
 
-    public void Draw(int width, int height)
+    /// <summary>Records the canvases and brings their picture up to date; call before the scene is drawn.</summary>
+    public void Prepare(int width, int height)
     {
         _height = height;
         _canvas.Begin();
         foreach (var rt in _engine.UI.DrawOrder()) DrawElement(rt);
-        _canvas.End(width, height);
+        _canvas.Prepare(width, height);
+        _layouts.EndFrame();
     }
+
+    /// <summary>The canvases' picture, for a pass that lays it over the scene itself.</summary>
+    public Rl.Texture2D Picture => _canvas.Picture;
+
+    /// <summary>Lays the canvases' picture over the screen (when the scene's last pass did not).</summary>
+    public void Present() => _canvas.Present();
 
     private Rl.Rectangle ToRaylib(ScreenRect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
 
@@ -155,7 +165,7 @@ internal sealed class UiRenderer : IDisposable
         float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
         _canvas.Circle(centre, radius, Fade(new(1, 1, 1, b.IsHeld ? 0.45f : 0.2f), alpha));
         _canvas.CircleLines(centre, radius, Fade(new(1, 1, 1, 0.7f), alpha));
-        string label = !string.IsNullOrEmpty(b.Button) ? b.Button : b.Key != KeyCode.None ? b.Key.ToString() : "";
+        string label = !string.IsNullOrEmpty(b.Button) ? b.Button : b.Key != KeyCode.None ? KeyName(b.Key) : "";
         if (label.Length > 0) DrawText(label, false, radius * 0.5f, PColor.White.WithAlpha(alpha), rect, TextAnchor.MiddleCenter, false, 1f);
     }
 
@@ -164,8 +174,9 @@ internal sealed class UiRenderer : IDisposable
         Vector2 offset = default, PColor? only = null)
     {
         if (content.Length == 0 || size <= 0.5f) return;
-        var lines = TextLayout.Build(_fonts, content, rich, size, color, wrap ? rect.Width : 0, spacing);
-        float total = lines.Sum(l => l.Height);
+        var lines = _layouts.Get(content, rich, size, color, wrap ? rect.Width : 0, spacing);
+        float total = 0f;
+        foreach (var line in lines) total += line.Height;
         var (ax, ay) = SceneRenderer.Align(anchor);
         var r = ToRaylib(rect);
         float y = r.Y + (r.Height - total) * ay;
@@ -182,6 +193,14 @@ internal sealed class UiRenderer : IDisposable
             }
             y += line.Height;
         }
+    }
+
+    private readonly Dictionary<KeyCode, string> _keyNames = new();
+
+    private string KeyName(KeyCode key)
+    {
+        if (!_keyNames.TryGetValue(key, out var name)) _keyNames[key] = name = key.ToString();
+        return name;
     }
 
     private Rl.Texture2D? Texture(string path)

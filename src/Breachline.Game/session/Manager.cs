@@ -131,7 +131,7 @@ public sealed partial class Manager : Behaviour
         detectPlayerStartRoom?.GameObject.SetActive(true);
 
         if (playersReadytext is not null && !starting)
-            playersReadytext.Content = Engine.Net.OfflineMode ? "站在这里开始" : $"{(int)(ssc?.players ?? 0)}/4 Players";
+            playersReadytext.Content = Engine.Net.OfflineMode ? "站在这里开始" : ReadyText((int)(ssc?.players ?? 0));
 
         if (Engine.Net.IsMasterClient && !starting)
         {

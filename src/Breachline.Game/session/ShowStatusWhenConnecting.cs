@@ -41,6 +41,8 @@ public sealed class ShowStatusWhenConnecting : Behaviour
     {
         var room = Engine.Net.CurrentRoom;
         players = room?.PlayerCount ?? 0;
+        // The texts are made again only when the count, a name or a score has changed.
+        if (!_shown.Changed(room, (int)players)) return;
         var text = new StringBuilder();
         text.Append(players.ToString(CultureInfo.InvariantCulture)).Append(" Players: \n");
         if (room is not null)
@@ -54,6 +56,34 @@ public sealed class ShowStatusWhenConnecting : Behaviour
         leaderboardText = text.ToString();
         if (playersinLobby is not null) playersinLobby.Content = players.ToString(CultureInfo.InvariantCulture) + " ";
         if (leaderBoard is not null) leaderBoard.Content = leaderboardText;
+    }
+
+    private readonly ShownBoard _shown = new();
+
+    /// <summary>What the leaderboard texts were last made from.</summary>
+    private sealed class ShownBoard
+    {
+        private readonly List<(string Name, int Score, bool Local)> _rows = new();
+        private int _count = -1;
+
+        /// <summary>True (and remembers the room's rows) when they differ from those last seen.</summary>
+        public bool Changed(Room? room, int count)
+        {
+            var list = room?.Players;
+            int n = list?.Count ?? 0;
+            bool same = count == _count && n == _rows.Count;
+            for (int i = 0; same && i < n; i++)
+            {
+                var p = list![i];
+                var row = _rows[i];
+                same = row.Local == p.IsLocal && row.Score == p.Score && (p.IsLocal || string.Equals(row.Name, p.NickName, StringComparison.Ordinal));
+            }
+            if (same) return false;
+            _count = count;
+            _rows.Clear();
+            for (int i = 0; i < n; i++) _rows.Add((list![i].NickName, list[i].Score, list[i].IsLocal));
+            return true;
+        }
     }
 
     protected override void Update()

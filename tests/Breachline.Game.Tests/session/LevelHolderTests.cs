@@ -291,6 +291,23 @@ public class LevelHolderTests
     }
 
     [Fact]
+    public void The_timer_text_shows_the_whole_seconds_left_and_keeps_its_text_within_a_second()
+    {
+        using var rig = LevelRig.Map("WarehousePvP", pvp: true);
+        var timer = rig.Engine.CreateObject("Timer").AddComponent<Text>();
+        rig.Manager.timer = timer;
+        foreach (float wait in new[] { 0.2f, 41.3f, 200f })
+        {
+            rig.Seconds(wait);
+            int left = (int)(Manager.PvPMatchSeconds - rig.Holder.timerIncrementValue);
+            Assert.Equal($"TIMER: {left}", timer.Content);
+            var shown = timer.Content;
+            rig.Seconds(LevelRig.Dt);
+            if ((int)(Manager.PvPMatchSeconds - rig.Holder.timerIncrementValue) == left) Assert.Same(shown, timer.Content);
+        }
+    }
+
+    [Fact]
     public void Other_clients_run_the_match_clock_from_the_masters_start_time_and_one_that_woke_before_it_stays_at_0()
     {
         using var server = new RoomServer(new RoomServerOptions { Port = 0 });

@@ -36,4 +36,30 @@ public class LobbyStatusTests
         h.Step(1);
         Assert.False(board.ActiveSelf);
     }
+
+    [Fact]
+    public void The_leaderboard_text_is_made_again_only_when_a_name_or_a_score_changes()
+    {
+        using var h = new SessionHarness();
+        var host = h.Play(PlayButton.CreateRoom, "2581", map: 1);
+        h.Until(() => Arrived(host));
+        var guest = h.Play(PlayButton.JoinRoom, "2581");
+        h.Until(() => Arrived(guest));
+        var ssc = SessionHarness.ManagerOf(host).ssc!;
+        ssc.UpdatePlayers2();
+        var first = ssc.leaderboardText;
+        Assert.StartsWith("2 Players: ", first);
+
+        ssc.UpdatePlayers2();
+        Assert.Same(first, ssc.leaderboardText);
+
+        guest.Net.LocalPlayer!.NickName = "Ghost";
+        h.Until(() => { ssc.UpdatePlayers2(); return ssc.leaderboardText.Contains("Ghost Score: 0"); }, seconds: 5);
+        var named = ssc.leaderboardText;
+        host.Net.LocalPlayer!.AddScore(3);
+        ssc.UpdatePlayers2();
+        Assert.Equal("2 Players: \n<color=#90EE90>My Score: 3</color>\nGhost Score: 0\n", ssc.leaderboardText);
+        Assert.NotSame(named, ssc.leaderboardText);
+        Assert.Equal(ssc.leaderboardText, ssc.leaderBoard!.Content);
+    }
 }
