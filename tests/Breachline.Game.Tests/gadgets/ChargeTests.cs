@@ -142,24 +142,20 @@ public class ChargeTests
     }
     /// <summary>
     /// Every scripted breach of the story maps: its object holds a real door charge, on a door, facing the side the
-    /// event stands on, and the event's blast at four seconds blows that door open. A breach named as shown only
-    /// points at a charge model (the door stays for the players to push open).
+    /// event stands on, and the event's blast at four seconds blows that door open.
     /// </summary>
     [Theory]
     [InlineData(0)]
-    [InlineData(1, "stair door", "server door")]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
     [InlineData(5)]
-    public void Each_story_breach_blows_its_door_open(int map, params string[] shownOnly)
+    public void Each_story_breach_blows_its_door_open(int map)
     {
         using var rig = MissionRig.Create(map);
         var events = rig.Level!.GetComponentsInChildren<LevelEvent>(includeInactive: true).Where(e => e.IsBreachEvent).ToList();
         Assert.NotEmpty(events);
-        Assert.All(shownOnly, name => Assert.Contains(events, e => e.Name == name));
         var doors = rig.Level.Transform.Find("Doors")!.Children.Select(c => c.GameObject).ToList();
-        Assert.All(events.Where(e => shownOnly.Contains(e.Name)), e => Assert.Null(e.BreachCharge!.GetComponentInChildren<BreachCharge>(includeInactive: true)));
-        events.RemoveAll(e => shownOnly.Contains(e.Name));
         foreach (var e in events)
         {
             var charge = e.BreachCharge?.GetComponentInChildren<BreachCharge>(includeInactive: true);

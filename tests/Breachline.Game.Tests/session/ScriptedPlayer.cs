@@ -78,17 +78,48 @@ internal sealed class ScriptedPlayer(MissionRig rig)
         _onTarget += MissionRig.Dt;
         if (_onTarget > 8f) _givenUp.Add(target);   // out of the gun's reach whatever the sight line says
 
-        if (rig.Gun is { currentammo: 0, Reloading: false })
+        if (rig.Gun is { currentammo: 0, Reloading: false } gun)
         {
             Trigger(false);
-            Reload(true);
-            return true;
+            if (gun.magazines > 0)
+            {
+                Reload(true);
+                return true;
+            }
+            return OutOfRounds(best, aim);
         }
         // Bursts of a quarter second; each starts level on the target, so the recoil does not walk the aim away.
         bool burst = _onTarget % 0.5f < 0.25f;
         if (burst && !_firing) AimAt(aim);
         Trigger(burst);
         ShotsHeld++;
+        return true;
+    }
+
+    private const float KnifeReach = 1.6f;
+    private float _lastStab = -10f;
+    private bool _switched;
+
+    /// <summary>
+    /// The gun is empty with nothing left to load: the other gun once (F); the knife (V) on a hostile at arm's
+    /// length; otherwise on with the walk.
+    /// </summary>
+    private bool OutOfRounds(float distance, Vector3 aim)
+    {
+        if (!_switched)
+        {
+            _switched = true;
+            rig.Tap(KeyCode.F);
+            return true;
+        }
+        if (distance > KnifeReach) return false;
+        rig.Stick(0f, 0f);
+        Face(aim - rig.Player.Transform.Position, always: true);
+        if (rig.Engine.Time.Time - _lastStab > 0.7f)
+        {
+            _lastStab = rig.Engine.Time.Time;
+            rig.Tap(KeyCode.V);
+        }
         return true;
     }
 
@@ -166,9 +197,12 @@ internal sealed class ScriptedPlayer(MissionRig rig)
         rig.Stick(_stalled > 0.8f ? (_replans % 2 == 0 ? 0.8f : -0.8f) : 0f, _stalled > 0.8f ? 0.3f : 1f);
         if (_stalled > 0.4f) ShoulderDoor(feet, Vector3.Normalize(to));
 
-        if (Vector3.Distance(feet, _lastProgressAt) > 0.5f)
+        // Progress is the body's own travel: the walk surface's nearest point can jump between two floors'
+        // edges while the body stands pressed against a jamb.
+        var body = Flat(rig.Player.Transform.Position);
+        if (Vector3.Distance(body, _lastProgressAt) > 0.5f)
         {
-            _lastProgressAt = feet;
+            _lastProgressAt = body;
             _stalled = 0f;
         }
         else _stalled += MissionRig.Dt;
@@ -214,7 +248,7 @@ internal sealed class ScriptedPlayer(MissionRig rig)
         _goal = goal;
         _corner = 0;
         _stalled = 0f;
-        _lastProgressAt = feet;
+        _lastProgressAt = Flat(rig.Player.Transform.Position);
         var floor = rig.Engine.Navigation.SamplePosition(goal - Vector3.UnitY, 3f, out var hit) ? hit.Position : goal;
         if (!rig.Engine.Navigation.CalculatePath(feet, floor, _path)) _path = new NavPath();
     }
