@@ -149,6 +149,7 @@ public sealed class LevelEvent : Behaviour
         }
         if (IsObjectiveEvent)
         {
+            _stage = context.Objective?.BeginStage() ?? 0;
             context.Objective?.DisableObjective();
             context.Objective?.UpdateObjectiveMarker(ObjectiveBeforeDelay, objectivePosition);
             float delay = IsBreachEvent ? BreachObjectiveSeconds : ObjectiveTimeDelay;
@@ -166,10 +167,14 @@ public sealed class LevelEvent : Behaviour
         if (IsVtolCountdown) levelHolder?.StartVtolExtractCountdown();
     }
 
-    /// <summary>The final objective, with the marker shown again.</summary>
+    /// <summary>The objective stage this event began; its final text is shown only while no later event has begun one.</summary>
+    private int _stage;
+
+    /// <summary>The final objective, with the marker shown again, unless a later objective event has taken over.</summary>
     public void ObjectiveEvent()
     {
         var objective = MissionContext.Of(Engine).Objective;
+        if (objective is not null && objective.Stage != _stage) return;
         objective?.EnableObjective();
         objective?.UpdateObjectiveMarker(Objective, objectivePosition);
     }

@@ -13,6 +13,12 @@ public sealed class ObjectiveManager : Behaviour
 
     public Manager? m;
 
+    /// <summary>Counts the objective events that have fired; a delayed final text belongs to the stage it began.</summary>
+    public int Stage { get; private set; }
+
+    /// <summary>Starts the next stage and returns it.</summary>
+    public int BeginStage() => ++Stage;
+
     protected override void Awake()
     {
         if (Enabled) MissionSlots.Of(Engine).Set(this);

@@ -76,6 +76,35 @@ public class LevelEventTests
         Assert.True(hidden.ActiveSelf);   // fired once
     }
 
+    [Fact]
+    public void An_earlier_events_delayed_objective_does_not_overwrite_a_later_one()
+    {
+        using var rig = LevelRig.Map("Office", pvp: false);
+        var place = rig.Engine.CreateObject("Place", rig.Holder.Transform);
+        place.Transform.Position = new Vector3(120f, 1f, 30f);
+        LevelEvent Objective(string before, string after, float delay) => Event(rig, e =>
+        {
+            e.IsObjectiveEvent = true;
+            e.ObjectiveBeforeDelay = before;
+            e.Objective = after;
+            e.ObjectiveTimeDelay = delay;
+            e.objectivePosition = place;
+        });
+        var first = Objective("Breaching", "Clear the room", 4f);
+        var second = Objective("Room clear", "Get to the roof", 1f);
+        second.Transform.Position += new Vector3(4f, 0f, 0f);
+        rig.Objective.EnableObjective();
+
+        WalkIn(rig, first);
+        rig.Seconds(1f);
+        WalkIn(rig, second);
+        rig.Seconds(1.2f);
+        Assert.Equal("Get to the roof", rig.ObjectiveText);
+        rig.Seconds(3f);   // the first event's delay runs out
+        Assert.Equal("Get to the roof", rig.ObjectiveText);
+        Assert.True(rig.Objective.CurObjective!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false, 0f, 0)]      // a delay of 0: the final objective a frame later
     [InlineData(false, 3f, 3)]
