@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Breachline.Platform;
 
 namespace Breachline.Game.Common;
@@ -38,7 +39,7 @@ public static class GadgetCatalogue
     /// <summary>Where created gadget objects come from: "Gadgets/" and the template's name.</summary>
     public const string TemplateFolder = "Gadgets/";
 
-    public static readonly IReadOnlyList<GadgetRow> Rows =
+    public static readonly ImmutableArray<GadgetRow> Rows =
     [
         new(Gadget.Grenade, "Grenade", "GrenadeAmount", "Grenade_Key", "Grenade_Amount", "Grenade", TemplateFolder + "GrenadeThrowable", "UseThrowable", 0, 0, "手雷 x", true, KeyCode.Alpha2),
         new(Gadget.Flashbang, "Flashbang", "FlashAmount", "Flashbang_Key", "Flashbang_Amount", "Flashbang", TemplateFolder + "FlashbangThrowable", "UseThrowable", 1, 1, "闪光弹 x", true, KeyCode.Alpha5),
@@ -55,10 +56,10 @@ public static class GadgetCatalogue
     ];
 
     /// <summary>The rows in the order the button pictures are matched.</summary>
-    public static readonly IReadOnlyList<GadgetRow> InPictureOrder = [.. Rows.OrderBy(r => r.PictureRank)];
+    public static readonly ImmutableArray<GadgetRow> InPictureOrder = [.. Rows.OrderBy(r => r.PictureRank)];
 
     /// <summary>The rows in the order the shop's class screen shows them.</summary>
-    public static readonly IReadOnlyList<GadgetRow> InShopOrder = [.. Rows.OrderBy(r => r.ShopRank)];
+    public static readonly ImmutableArray<GadgetRow> InShopOrder = [.. Rows.OrderBy(r => r.ShopRank)];
 
     public static GadgetRow Of(Gadget id) => Rows[(int)id];
 

@@ -23,19 +23,30 @@ public sealed class PrimitiveFigure : Behaviour
     public Color BodyColor { get; set; } = new(0.25f, 0.3f, 0.25f);
     public Color HeadColor { get; set; } = new(0.85f, 0.7f, 0.55f);
 
-    public FigurePose Pose => PoseFor(State);
+    public FigurePose Pose
+    {
+        get
+        {
+            // Worked out again only when the state changes: the figure asks every frame.
+            if (!ReferenceEquals(_poseOf, State)) (_poseOf, _pose) = (State, PoseFor(State));
+            return _pose;
+        }
+    }
+
+    private string? _poseOf;
+    private FigurePose _pose;
 
     /// <summary>A pose for a state name, by the words in it ("Run", "zombie_walk", "Death" …); others stand idle.</summary>
     public static FigurePose PoseFor(string state)
     {
-        var s = state.ToLowerInvariant();
-        if (s.Contains("dead") || s.Contains("death") || s.Contains("die")) return FigurePose.Dead;
-        if (s.Contains("down")) return FigurePose.Downed;
-        if (s.Contains("run") || s.Contains("sprint")) return FigurePose.Run;
-        if (s.Contains("walk") || s.Contains("move")) return FigurePose.Walk;
-        if (s.Contains("crouch")) return FigurePose.Crouch;
-        if (s.Contains("aim") || s.Contains("shoot") || s.Contains("fire")) return FigurePose.Aim;
-        if (s.Contains("attack") || s.Contains("melee") || s.Contains("knife") || s.Contains("throw") || s.Contains("punch")) return FigurePose.Attack;
+        bool Has(string word) => state.Contains(word, StringComparison.OrdinalIgnoreCase);
+        if (Has("dead") || Has("death") || Has("die")) return FigurePose.Dead;
+        if (Has("down")) return FigurePose.Downed;
+        if (Has("run") || Has("sprint")) return FigurePose.Run;
+        if (Has("walk") || Has("move")) return FigurePose.Walk;
+        if (Has("crouch")) return FigurePose.Crouch;
+        if (Has("aim") || Has("shoot") || Has("fire")) return FigurePose.Aim;
+        if (Has("attack") || Has("melee") || Has("knife") || Has("throw") || Has("punch")) return FigurePose.Attack;
         return FigurePose.Idle;
     }
 

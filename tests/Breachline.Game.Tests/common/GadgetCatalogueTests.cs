@@ -17,7 +17,7 @@ public class GadgetCatalogueTests
     public void Rows_follow_the_key_order_and_each_rank_is_a_permutation()
     {
         Assert.Equal(Enum.GetValues<Gadget>(), GadgetCatalogue.Rows.Select(r => r.Id));
-        int n = GadgetCatalogue.Rows.Count;
+        int n = GadgetCatalogue.Rows.Length;
         Assert.Equal(Enumerable.Range(0, n), GadgetCatalogue.Rows.Select(r => r.PictureRank).Order());
         Assert.Equal(Enumerable.Range(0, n), GadgetCatalogue.Rows.Select(r => r.ShopRank).Order());
         Assert.Equal(n, GadgetCatalogue.Rows.Select(r => r.TestKey).Distinct().Count());
