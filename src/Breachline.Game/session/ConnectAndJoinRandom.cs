@@ -161,18 +161,39 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
         }
         else if (qp == 0)
         {
-            if (create == 1)
-            {
-                net.CreateRoom(Code, new RoomOptions
-                {
-                    MaxPlayers = 4,
-                    CustomProperties = new Dictionary<string, object?> { [RoomKeys.Level] = _profile.CurrentLevelIndex },
-                    LobbyProperties = [RoomKeys.Level],
-                });
-            }
+            if (create == 1) CreateCodedRoom();
             else net.JoinRoom(Code);
         }
         else net.JoinRandomRoom(null, 4);
+    }
+
+    /// <summary>Creates the room named by the code, holding up to four, with the chosen map listed.</summary>
+    public void CreateCodedRoom()
+    {
+        if (!Engine.Net.IsConnected || Engine.Net.InRoom) return;
+        Engine.Net.CreateRoom(Code, new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomProperties = new Dictionary<string, object?> { [RoomKeys.Level] = _profile.CurrentLevelIndex },
+            LobbyProperties = [RoomKeys.Level],
+        });
+    }
+
+    /// <summary>How many more times a coded room whose name is taken is asked for, and how far apart.</summary>
+    private int _createRetries = CreateRetries;
+    private const int CreateRetries = 10;
+    private const float CreateRetryDelay = 0.3f;
+
+    /// <summary>
+    /// The coded room's name is taken. Right after a restart that is usually this device's own room, which the
+    /// service keeps until it notices the old connection has gone, so the name is asked for again a few times;
+    /// nothing is shown meanwhile, and a room that stays taken is given up on as before.
+    /// </summary>
+    public void OnCreateRoomFailed(short code, string message)
+    {
+        if (code != RoomErrorCode.RoomNameTaken || pvp == 1 || qp != 0 || create != 1 || _createRetries <= 0) return;
+        _createRetries--;
+        Schedule(nameof(CreateCodedRoom), CreateRetryDelay);
     }
 
     public void OnJoinRandomFailed(short code, string message)

@@ -77,6 +77,24 @@ public class MissionStartTests
         Assert.Same(again, SessionHarness.ManagerOf(e));
     }
 
+    /// <summary>
+    /// The coded room is still held when a device asks to create it (as right after a restart, until the service
+    /// notices the old connection has gone): the device asks again and gets in once the room is free.
+    /// </summary>
+    [Fact]
+    public void Creating_a_coded_room_that_is_still_held_gets_in_once_it_is_free()
+    {
+        using var h = new SessionHarness();
+        var holder = h.Play(PlayButton.CreateRoom, "5566", map: 1);
+        h.Until(() => Arrived(holder));
+        var again = h.Play(PlayButton.CreateRoom, "5566", map: 1);
+        h.Step(30);
+        Assert.False(again.Net.InRoom);
+        holder.Net.Disconnect();
+        h.Until(() => Arrived(again), seconds: 5);
+        Assert.Equal("5566", again.Net.CurrentRoom!.Name);
+    }
+
     [Theory]
     [InlineData(0, 25f)]
     [InlineData(1, 35f)]
