@@ -181,8 +181,8 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
 
     /// <summary>How many more times a coded room whose name is taken is asked for, and how far apart.</summary>
     private int _createRetries = CreateRetries;
-    private const int CreateRetries = 10;
-    private const float CreateRetryDelay = 0.3f;
+    private const int CreateRetries = 20;
+    private const float CreateRetryDelay = 0.5f;
 
     /// <summary>
     /// The coded room's name is taken. Right after a restart that is usually this device's own room, which the

@@ -91,7 +91,7 @@ public class MissionStartTests
         h.Step(30);
         Assert.False(again.Net.InRoom);
         holder.Net.Disconnect();
-        h.Until(() => Arrived(again), seconds: 5);
+        h.Until(() => Arrived(again));
         Assert.Equal("5566", again.Net.CurrentRoom!.Name);
     }
 
