@@ -105,7 +105,8 @@ public class StateBatchTests
         Wait(() => rooms.R.RelayedStates().Count >= states);
         Thread.Sleep(100);
 
-        Assert.Equal(Enumerable.Range(0, states).Select(i => (float)i), rooms.R.RelayedStates().Select(s => s.X));
+        // Every state once; the batches of two ticks are separate datagrams, which a loaded machine may reorder.
+        Assert.Equal(Enumerable.Range(0, states).Select(i => (float)i), rooms.R.RelayedStates().Select(s => s.X).Order());
         var batches = rooms.R.Received.Where(m => (OpCode)m[0] == OpCode.RelayedStates).ToArray();
         Assert.True(batches.Length >= 3, $"{batches.Length} batches");
         // 1,432 bytes: the largest packet the library ever uses (1,500 less its allowance for headers).
