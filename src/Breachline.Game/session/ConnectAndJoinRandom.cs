@@ -181,12 +181,12 @@ public sealed class ConnectAndJoinRandom : Behaviour, IRoomCallbacks
 
     /// <summary>How many more times a coded room whose name is taken is asked for, and how far apart.</summary>
     private int _createRetries = CreateRetries;
-    private const int CreateRetries = 20;
+    private const int CreateRetries = 40;
     private const float CreateRetryDelay = 0.5f;
 
     /// <summary>
     /// The coded room's name is taken. Right after a restart that is usually this device's own room, which the
-    /// service keeps until it notices the old connection has gone, so the name is asked for again a few times;
+    /// service keeps until it notices the old connection has gone, so the name is asked for again for twenty seconds;
     /// nothing is shown meanwhile, and a room that stays taken is given up on as before.
     /// </summary>
     public void OnCreateRoomFailed(short code, string message)

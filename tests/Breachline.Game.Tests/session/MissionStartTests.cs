@@ -91,7 +91,7 @@ public class MissionStartTests
         h.Step(30);
         Assert.False(again.Net.InRoom);
         holder.Net.Disconnect();
-        h.Until(() => Arrived(again));
+        h.Until(() => Arrived(again), seconds: 30);
         Assert.Equal("5566", again.Net.CurrentRoom!.Name);
     }
 
