@@ -47,34 +47,13 @@ public sealed class Drone : Behaviour
     /// <summary>Speed above which the motor is heard, and its pitch per unit of speed.</summary>
     public const float MotorSpeed = 0.3f, MotorPitchPerSpeed = 0.1f;
 
-    /// <summary>Speed above which a step's travel is looked at before it is made (a throw, not the drive).</summary>
-    public const float SweepSpeed = 5f;
-
-    /// <summary>Share of the speed into a surface it keeps, bounced back.</summary>
-    public const float Bounce = 0.3f;
-
     private bool _taken;
-    private BoxCollider? _box;
     private Vector3 _last;
 
     protected override void Awake()
     {
         pv ??= GetComponent<NetworkView>();
         rb ??= GetComponent<Rigidbody>();
-        _box = GetComponent<BoxCollider>();
-    }
-
-    /// <summary>Thrown hard, it bounces off a thin wall it would otherwise cross between two steps.</summary>
-    protected override void FixedUpdate()
-    {
-        if (!Owner || rb is not { IsKinematic: false } body) return;
-        var v = body.Velocity;
-        if (v.LengthSquared() < SweepSpeed * SweepSpeed) return;
-        var centre = _box is null ? Transform.Position : Transform.TransformPoint(_box.Center);
-        float reach = _box is null ? 0.2f : _box.Size.Length() * 0.5f;
-        if (!GadgetNet.Ahead(this, centre, v, reach, out var hit)) return;
-        float into = Vector3.Dot(v, hit.Normal);
-        if (into < 0f) body.Velocity = v - (1f + Bounce) * into * hit.Normal;
     }
 
     protected override void Start()

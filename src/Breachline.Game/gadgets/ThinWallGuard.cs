@@ -10,14 +10,15 @@ namespace Breachline.Game.Gadgets;
 /// </summary>
 public sealed class ThinWallGuard : Behaviour
 {
-    /// <summary>Below this speed a step's travel is shorter than any wall.</summary>
-    private const float SweepSpeed = 4f;
+    /// <summary>Below this speed a step's travel is shorter than any wall (a driven drone sets it above its own drive).</summary>
+    public float sweepSpeed = 4f;
 
     /// <summary>The share of the speed into the wall kept on the way back.</summary>
     public const float Bounce = 0.3f;
 
     private Rigidbody? _body;
     private float _radius = 0.1f;
+    private Vector3 _centre;
 
     protected override void Awake()
     {
@@ -30,6 +31,7 @@ public sealed class ThinWallGuard : Behaviour
             BoxCollider box => MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)) * 0.5f,
             _ => 0.05f,
         };
+        if (GetComponent<Collider>() is BoxCollider { Center: var c }) _centre = c;
         var scale = Vector3.Abs(Transform.LossyScale);
         _radius = half * MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z));
     }
@@ -39,12 +41,12 @@ public sealed class ThinWallGuard : Behaviour
         if (_body is not { IsKinematic: false } body) return;
         var v = body.Velocity;
         float speed = v.Length();
-        if (speed < SweepSpeed) return;
-        var from = body.Position;
+        if (speed < sweepSpeed) return;
+        var from = body.Position + Vector3.Transform(_centre, body.Rotation);
         if (!GadgetNet.Ahead(this, from, v, _radius, out var hit)) return;
         float into = Vector3.Dot(v, hit.Normal);
         if (into >= 0f) return;
-        Transform.Position = from + v / speed * MathF.Max(0f, hit.Distance - _radius);
+        Transform.Position = body.Position + v / speed * MathF.Max(0f, hit.Distance - _radius);
         body.Velocity = v - (1f + Bounce) * into * hit.Normal;
     }
 }
