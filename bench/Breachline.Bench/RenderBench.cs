@@ -12,7 +12,8 @@ namespace Breachline.Bench;
 /// software renderer: the shell is built and run in its --bench mode in the mission (co-op maps offline with
 /// the level started, arenas on a room server of its own) while a script walks the player and turns the view;
 /// each figure is the median of several runs' mean frame time. Then the post effects' cost: the frame on a
-/// real map with distortion, glitch, night vision and thermal vision each forced on alone, against none.
+/// real map with distortion, glitch, night vision and thermal vision each forced on alone, against none, the
+/// two kinds of frame alternating in one run so both see the same scene and the same load.
 /// Mesa's llvmpipe renders on <see cref="DefaultThreads"/> threads unless LP_NUM_THREADS says otherwise, so machines compare.
 /// </summary>
 public sealed partial class RenderBench : IBenchmark
@@ -54,12 +55,12 @@ public sealed partial class RenderBench : IBenchmark
             foreach (var (index, seed) in ArenaSeeds)
                 File.WriteAllText(arenas[index] = Path.Combine(work.FullName, $"arena-{index}.txt"), Walk(startLevel: false, seed));
 
-            // One run's mean frame time; each run has a profile of its own, so runs side by side never share one.
-            double Frame(string map, int index, int w, int h, string? post)
+            // One run's output; each run has a profile of its own, so runs never share one.
+            string Run(string map, int index, int w, int h, string? post)
             {
                 var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll, "--bench", "--mute", "--width", $"{w}", "--height", $"{h}",
                     "--profile", Directory.CreateDirectory(Path.Combine(work.FullName, $"profile-{Guid.NewGuid():N}")).FullName };
-                if (post is not null) args.AddRange(["--post", post]);
+                if (post is not null) args.AddRange(["--post", post, "--post-alternate"]);
                 if (index > 10)
                 {
                     int port = FreeUdpPort();
@@ -69,6 +70,12 @@ public sealed partial class RenderBench : IBenchmark
                 var output = Exec("xvfb-run", [.. args], root, TimeSpan.FromMinutes(5), threads);
                 if (!output.Contains($" + {map} at ", StringComparison.Ordinal))
                     throw new InvalidOperationException($"the shell did not draw {map} (a seed no longer picks it?):\n{output}");
+                return output;
+            }
+
+            double Frame(string map, int index, int w, int h)
+            {
+                var output = Run(map, index, w, h, null);
                 var m = MeanFrame().Match(output);
                 if (!m.Success) throw new InvalidOperationException($"the shell printed no frame time:\n{output}");
                 return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -84,12 +91,12 @@ public sealed partial class RenderBench : IBenchmark
                 foreach (var (map, index) in Maps)
                 {
                     var times = new double[Runs];
-                    for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h, null);
+                    for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h);
                     report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(times), "fps", target: fps, lowerIsBetter: false);
                 }
 
-            // Each effect's run goes side by side with one without effects, so both see the same load; the
-            // figure is the median of the pairs' ratios.
+            // Each run draws every other frame with the effect and the rest without any; the figure is the
+            // median of the runs' ratios.
             var (effectMap, _) = Maps.First(m => m.Index == EffectMap);
             var (ew, eh, _) = Sizes[0];
             var nones = new List<double>();
@@ -98,14 +105,16 @@ public sealed partial class RenderBench : IBenchmark
                 var ratios = new double[Runs];
                 for (int run = 0; run < Runs; run++)
                 {
-                    var none = Task.Run(() => Frame(effectMap, EffectMap, ew, eh, "none"));
-                    double with = Frame(effectMap, EffectMap, ew, eh, effect);
-                    nones.Add(none.Result);
-                    ratios[run] = with / none.Result;
+                    var output = Run(effectMap, EffectMap, ew, eh, effect);
+                    var m = Alternating().Match(output);
+                    if (!m.Success) throw new InvalidOperationException($"the shell printed no alternating frame times:\n{output}");
+                    double with = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), none = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                    nones.Add(none);
+                    ratios[run] = with / none;
                 }
                 report.Add($"render {effectMap} {ew}x{eh}, {effect} on: frame beyond none's", (Median(ratios) - 1) * 100, "%", target: EffectBudget);
             }
-            report.Add($"render {effectMap} {ew}x{eh}, no post effect (beside those runs): frame", Median([.. nones]), "ms");
+            report.Add($"render {effectMap} {ew}x{eh}, frames without post effects in those runs", Median([.. nones]), "ms");
         }
         finally
         {
@@ -133,6 +142,9 @@ public sealed partial class RenderBench : IBenchmark
 
     [GeneratedRegex(@"mean frame time: ([0-9.]+) ms")]
     private static partial Regex MeanFrame();
+
+    [GeneratedRegex(@"frames with \w+: ([0-9.]+) ms, without post effects: ([0-9.]+) ms")]
+    private static partial Regex Alternating();
 
     private static string RepoRoot()
     {

@@ -28,6 +28,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The post effects forced on every frame (for timing them): "none", "distortion", "glitch", "night" or "thermal".</summary>
     public string? Post { get; init; }
+
+    /// <summary>With <see cref="Post"/>: every other frame is drawn without any post effect, and --bench times the two kinds apart.</summary>
+    public bool PostAlternate { get; init; }
     public bool Mute { get; init; }
     public bool Help { get; init; }
 
@@ -66,6 +69,7 @@ internal static class CommandLine
           --record PATH           write the run's input as an input script that replays it (fixed 1/60 s frames)
           --bench                 time 600 frames of the benchmark scene (or of --play/--scene) and print the mean
           --post EFFECT           force the post effects every frame (for --bench): none, distortion, glitch, night, thermal
+          --post-alternate        with --post: every other frame without post effects (--bench times both kinds)
           --mute                  no sound
           --play MODE [CODE]      straight into a mission: offline, quick, create [CODE], join CODE, pvp
           --map N                 the offline or created room's map: 0 Desert, 1 Office, 2 City, 4 Ship, 5 Aircraft
@@ -114,6 +118,7 @@ internal static class CommandLine
                 "--record" => o with { Record = Value() },
                 "--bench" => o with { Bench = true },
                 "--mute" => o with { Mute = true },
+                "--post-alternate" => o with { PostAlternate = true },
                 "--post" => o with { Post = Value() is var e && Rendering.PostOverride.Names.Contains(e) ? e : throw new ArgumentException($"--post takes {string.Join(", ", Rendering.PostOverride.Names)}, not '{e}'") },
                 "--play" => PlayOption(o, Value(), i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null),
                 "--map" => o with { Map = CoopMap() },
@@ -124,6 +129,7 @@ internal static class CommandLine
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
+        if (o.PostAlternate && o.Post is null) throw new ArgumentException("--post-alternate needs --post EFFECT");
         return o;
     }
 

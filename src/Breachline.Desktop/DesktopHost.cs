@@ -108,7 +108,7 @@ internal sealed class DesktopHost
         // other fixed-step runs go as fast as they can, and live play follows the game's setting.
         int? pace = !fixedStep ? null : live ? (int)MathF.Round(1f / ScriptedStep) : 0;
         float elapsed = 0f, lastFrameStart = 0f;
-        double benchSeconds = 0;
+        double benchSeconds = 0, plainSeconds = 0;
         long benchBytes = 0;
         var clock = new Stopwatch();
 
@@ -130,10 +130,12 @@ internal sealed class DesktopHost
             lastFrameStart = elapsed;
             elapsed += dt;
 
-            if (o.Post is { } forced) PostOverride.Apply(engine.Render.PostEffects, forced);
+            // Alternating frames go without post effects, so both kinds of frame see the same scene and load.
+            bool plain = o.PostAlternate && frame % 2 == 0;
+            if (o.Post is { } forced) PostOverride.Apply(engine.Render.PostEffects, plain ? "none" : forced);
             Rl.Raylib.BeginDrawing();
             ui.Prepare(w, h);
-            if (!scene.Draw(w, h, (float)engine.Time.UnscaledTime, ui.Picture)) ui.Present();
+            if (!scene.Draw(w, h, (float)engine.Time.UnscaledTime, ui.Canvas)) ui.Present();
             if (o.Screenshot is { } shot && frame == shotFrame) SaveScreenshot(shot);
             if (player?.ScreenshotRequest is { } asked)
             {
@@ -144,6 +146,7 @@ internal sealed class DesktopHost
             if (o.Bench && frame > BenchWarmup)
             {
                 benchSeconds += clock.Elapsed.TotalSeconds;
+                if (plain) plainSeconds += clock.Elapsed.TotalSeconds;
                 benchBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             }
         }
@@ -162,6 +165,11 @@ internal sealed class DesktopHost
             Console.WriteLine($"render bench: {what} at {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}");
             Console.WriteLine($"mean frame time: {ms:0.00} ms ({1000.0 / ms:0.0} fps) over {BenchFrames} frames, {scene.DrawCalls} draw calls");
             Console.WriteLine($"allocated per frame: {benchBytes / (double)BenchFrames:0.0} B");
+            if (o.PostAlternate)
+            {
+                int half = BenchFrames / 2;
+                Console.WriteLine($"frames with {o.Post}: {(benchSeconds - plainSeconds) / half * 1000.0:0.00} ms, without post effects: {plainSeconds / half * 1000.0:0.00} ms");
+            }
         }
     }
 

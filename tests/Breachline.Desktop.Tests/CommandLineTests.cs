@@ -15,11 +15,11 @@ public class CommandLineTests
     public void Every_option_reaches_its_setting()
     {
         var o = CommandLine.Parse(["--width", "960", "--height", "540", "--fullscreen", "--profile", "p2", "--scene", "Office",
-            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute", "--report", "r.json", "--record", "rec.txt", "--post", "thermal"]);
+            "--frames", "30", "--screenshot", "a.png", "--input-script", "s.txt", "--mute", "--report", "r.json", "--record", "rec.txt", "--post", "thermal", "--post-alternate"]);
         Assert.Equal(new DesktopOptions
         {
             Width = 960, Height = 540, FullScreen = true, WindowGiven = true, Profile = "p2", Scene = "Office", Frames = 30,
-            Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt", Post = "thermal",
+            Screenshot = "a.png", InputScript = "s.txt", Mute = true, Report = "r.json", Record = "rec.txt", Post = "thermal", PostAlternate = true,
         }, o);
         Assert.False(CommandLine.Parse(["--fullscreen", "--windowed"]).FullScreen);
         Assert.Equal([4, 5], new[] { "4", "5" }.Select(v => CommandLine.Parse(["--map", v]).Map));   // the ship and the aircraft
@@ -41,6 +41,7 @@ public class CommandLineTests
     [InlineData("--report", null, "needs a value")]
     [InlineData("--record", "--frames", "needs a value")]
     [InlineData("--post", "sepia", "--post takes none, distortion, glitch, night, thermal, not 'sepia'")]
+    [InlineData("--post-alternate", null, "--post-alternate needs --post EFFECT")]   // nothing to alternate with
     public void Bad_arguments_are_refused_with_a_readable_reason(string option, string? value, string reason)
     {
         var args = value is null ? new[] { option } : new[] { option, value };

@@ -297,6 +297,30 @@ public class SmokeTests
         Assert.True(placed > grey * 9 / 10, $"{grey - placed} of {grey} canvas pixels differ from the picture without night vision");
     }
 
+    [Fact]
+    public void The_lens_picture_reaches_its_edges_though_the_scene_is_drawn_only_where_the_lens_reads()
+    {
+        var plain = Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "none"));
+        var lens = Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "distortion"));
+        // The test scene has sky and floor at every edge, nothing dark: a dark pixel on the distorted frame's
+        // border is a read of picture the cameras did not draw.
+        int Darkest(Png png, int ring)
+        {
+            int darkest = int.MaxValue;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                    if (x < ring || y < ring || x >= Width - ring || y >= Height - ring)
+                    {
+                        var (r, g, b) = png[x, y];
+                        darkest = Math.Min(darkest, r + g + b);
+                    }
+            return darkest;
+        }
+        int edge = Darkest(plain, 4);
+        Assert.True(edge > 150, $"the plain frame's edges are dark ({edge}): the scene changed");
+        Assert.True(Darkest(lens, 4) > edge - 90, $"the distorted frame's edges go dark: {Darkest(lens, 4)} against {edge}");
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

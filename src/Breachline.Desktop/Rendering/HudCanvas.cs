@@ -7,11 +7,12 @@ namespace Breachline.Desktop.Rendering;
 /// <summary>
 /// Where the canvases draw: the frame's 2D drawing is recorded, and only when it differs from the last
 /// frame's is it drawn again, into an off-screen picture with premultiplied alpha. Every frame the screen
-/// gets that picture, copied only over the tiles something was drawn in.
+/// gets that picture, copied only over the tiles something was drawn in (or laid over the scene there by
+/// the post-effect pass).
 /// </summary>
 internal sealed class HudCanvas : IDisposable
 {
-    private const int Tile = 32;
+    internal const int Tile = 32;
 
     private enum Op : byte { Rect, RectLines, Circle, CircleLines, Sector, Texture, Glyph }
 
@@ -35,6 +36,7 @@ internal sealed class HudCanvas : IDisposable
     private Rl.RenderTexture2D _picture;
     private bool[] _tiles = [];
     private int _columns, _rows;
+    private readonly List<Rl.Rectangle> _used = new(), _empty = new();
     private bool _valid;
 
     public HudCanvas(Fonts fonts) => _fonts = fonts;
@@ -73,6 +75,12 @@ internal sealed class HudCanvas : IDisposable
     /// <summary>The picture of the canvases, premultiplied, the window's size, stored bottom-up.</summary>
     public Rl.Texture2D Picture => _picture.Texture;
 
+    /// <summary>Runs of tiles along rows (top-left pixels of the window) that something was drawn in.</summary>
+    public IReadOnlyList<Rl.Rectangle> UsedRuns => _used;
+
+    /// <summary>The window's other tiles, in runs along rows: the picture is clear there.</summary>
+    public IReadOnlyList<Rl.Rectangle> EmptyRuns => _empty;
+
     private static bool Same(List<Command> a, List<Command> b)
     {
         if (a.Count != b.Count) return false;
@@ -104,8 +112,33 @@ internal sealed class HudCanvas : IDisposable
         }
         Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
+        FindRuns(_tiles, _columns, width, height, _used, _empty);
         _valid = true;
         Redraws++;
+    }
+
+    /// <summary>
+    /// Cuts each row of <paramref name="tiles"/> (<see cref="Tile"/> pixels square, row by row from the top
+    /// left, the last ones cut by the window's edges) into runs of used and of empty tiles.
+    /// </summary>
+    internal static void FindRuns(bool[] tiles, int columns, int width, int height, List<Rl.Rectangle> used, List<Rl.Rectangle> empty)
+    {
+        used.Clear();
+        empty.Clear();
+        int rows = columns == 0 ? 0 : tiles.Length / columns;
+        for (int r = 0; r < rows; r++)
+        {
+            float y = r * Tile, th = MathF.Min(y + Tile, height) - y;
+            for (int c = 0; c < columns;)
+            {
+                bool on = tiles[r * columns + c];
+                int end = c;
+                while (end + 1 < columns && tiles[r * columns + end + 1] == on) end++;
+                float x = c * Tile;
+                (on ? used : empty).Add(new Rl.Rectangle(x, y, MathF.Min((end + 1) * Tile, width) - x, th));
+                c = end + 1;
+            }
+        }
     }
 
     private void Replay(in Command c)
@@ -140,26 +173,17 @@ internal sealed class HudCanvas : IDisposable
             for (int c = c0; c <= c1; c++) _tiles[r * _columns + c] = true;
     }
 
-    /// <summary>Copies the picture's used tiles over the screen.</summary>
+    /// <summary>Copies the picture's used tiles over the screen, each run of them as one quad.</summary>
     public void Present()
     {
         var tex = _picture.Texture;
         int h = tex.Height;
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
-        for (int r = 0; r < _rows; r++)
+        for (int i = 0; i < _used.Count; i++)
         {
-            for (int c = 0; c < _columns; c++)
-            {
-                if (!_tiles[r * _columns + c]) continue;
-                // Runs of used tiles along a row go as one quad.
-                int end = c;
-                while (end + 1 < _columns && _tiles[r * _columns + end + 1]) end++;
-                float x = c * Tile, y = r * Tile;
-                float w = MathF.Min((end + 1) * Tile, tex.Width) - x, th = MathF.Min(y + Tile, h) - y;
-                // Render textures are stored bottom-up.
-                Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(x, h - y - th, w, -th), new Rl.Rectangle(x, y, w, th), Vector2.Zero, 0f, Rl.Color.White);
-                c = end;
-            }
+            var run = _used[i];
+            // Render textures are stored bottom-up.
+            Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(run.X, h - run.Y - run.Height, run.Width, -run.Height), run, Vector2.Zero, 0f, Rl.Color.White);
         }
         Rl.Raylib.EndBlendMode();
     }

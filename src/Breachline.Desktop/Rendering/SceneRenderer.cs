@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _view, _projection;
     private float _renderScale = 1f;
     private bool _scaled;
+    // The part of the picture the post-effect pass reads (top-left pixels); the cameras draw nothing outside it.
+    private (int X, int Y, int W, int H) _shown;
     private readonly ShadowPass _shadows = new();
     private bool _shadowsDrawn;
     private Matrix4x4 _lightVP;
@@ -88,9 +90,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the scene over the window; call between BeginDrawing and the canvases. Straight to the screen
     /// when the graphics level's size is the window's and no post effect is on, else through the off-screen
-    /// picture, whose pass onto the screen also lays <paramref name="hud"/> over it. True when it did so.
+    /// picture, whose pass onto the screen also lays <paramref name="hud"/>'s picture over it. True when it did so.
     /// </summary>
-    public bool Draw(int width, int height, float time, Rl.Texture2D? hud = null)
+    public bool Draw(int width, int height, float time, HudCanvas? hud = null)
     {
         // The graphics level may draw the scene smaller; Present stretches it to the window.
         _renderScale = _engine.App.RenderResolution is { } rr && width > 0 && height > 0
@@ -116,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureTarget(tw, th);
             Rl.Raylib.BeginTextureMode(_target);
         }
+        _shown = Shown(post ? _engine.Render.PostEffects : null, tw, th);
         _cameras.Clear();
         foreach (var cam in reg.Cameras) _cameras.Add(cam);
         for (int i = 1; i < _cameras.Count; i++)
@@ -166,14 +169,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Puts the off-screen picture on the screen stretched to the window in one pass: the post effects that
-    /// are on, then the canvases' picture over it.
+    /// are on, then the canvases' picture over it. Only the canvases' used tiles get the build that reads
+    /// their picture; the rest of the window gets the same effects without it.
     /// </summary>
-    private void Present(int width, int height, float time, bool post, Rl.Texture2D? hud)
+    private void Present(int width, int height, float time, bool post, HudCanvas? hud)
     {
         var fx = _engine.Render.PostEffects;
         var features = post ? Features(fx) : Shaders.PostFeatures.None;
         if (!_scaled && (features & Moving) == 0) features |= Shaders.PostFeatures.Exact;
-        if (hud is not null) features |= Shaders.PostFeatures.Hud;
+        if (hud is null)
+        {
+            PresentPart(features, width, height, time, null, null);
+            return;
+        }
+        PresentPart(features, width, height, time, hud.EmptyRuns, null);
+        PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRuns, hud.Picture);
+    }
+
+    /// <summary>One build of the post-effect pass over the window's <paramref name="runs"/> (all of it when null).</summary>
+    private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? runs, Rl.Texture2D? hud)
+    {
+        if (runs is { Count: 0 }) return;
+        var fx = _engine.Render.PostEffects;
         var shader = Post(features, out var locs);
         void Set(string name, float v) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), v, Rl.ShaderUniformDataType.Float);
         Set("time", time);
@@ -185,10 +202,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "resolution"), new Vector2(width, height), Rl.ShaderUniformDataType.Vec2);
         Rl.Raylib.BeginShaderMode(shader);
         if (hud is { } over) Rl.Raylib.SetShaderValueTexture(shader, Loc(shader, locs, "hud"), over);
-        // Render textures are stored bottom-up: draw with a flipped source.
-        Rl.Raylib.DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Rl.Color.White);
+        if (runs is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
+        else
+            for (int i = 0; i < runs.Count; i++) DrawPicturePart(runs[i], width, height);
         Rl.Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The off-screen picture's share of a window rectangle, stretched over it: each part reads the same
+    /// texture coordinates the whole picture drawn at once would give there.
+    /// </summary>
+    private void DrawPicturePart(Rl.Rectangle dest, int width, int height)
+    {
+        float sx = _target.Texture.Width / (float)width, sy = _target.Texture.Height / (float)height;
+        // Render textures are stored bottom-up: the source is flipped.
+        var source = new Rl.Rectangle(dest.X * sx, (height - dest.Y - dest.Height) * sy, dest.Width * sx, -dest.Height * sy);
+        Rl.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Rl.Color.White);
     }
 
     /// <summary>The effects that move pixels by parts of a texel, so the picture is read filtered.</summary>
@@ -209,6 +238,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Half the width and height, in texture coordinates about the centre, of the part of the picture the
+    /// post-effect pass samples (at most 0.5: what lies outside the picture goes black). A barrel lens zooms
+    /// in, so the picture's edges are never read; every other effect moves reads by a bounded amount.
+    /// </summary>
+    internal static (float X, float Y) SampledHalfExtent(PostEffects fx)
+    {
+        if ((Features(fx) & Shaders.PostFeatures.Lens) == 0) return (0.5f, 0.5f);
+        // The reach of the shifts applied before the lens: scan-line jitter across, glitch blocks both ways.
+        float glitch = fx.DigitalGlitch > 0f ? 0.05f : 0f;
+        float jitter = fx.ScanLineJitter > 0f ? 0.002f + MathF.Abs(fx.ScanLineJitter * fx.ScanLineJitter * fx.ScanLineJitter) * 0.05f : 0f;
+        float lx = 0.5f + jitter + glitch, ly = 0.5f + glitch;
+        float k = fx.LensDistortion * 0.004f, r2 = lx * lx + ly * ly;
+        float ex, ey;
+        if (k >= 0f)
+        {
+            // Away from the centre the lens pulls in most along the axes' middles; the bound holds while the
+            // pull stays monotonic over the whole square.
+            if (3f * k * r2 >= 1f) return (0.5f, 0.5f);
+            float zoom = 1f + k * 0.5f;
+            ex = lx * (1f - k * lx * lx) / zoom;
+            ey = ly * (1f - k * ly * ly) / zoom;
+        }
+        else
+        {
+            ex = lx * (1f - k * r2);
+            ey = ly * (1f - k * r2);
+        }
+        // The colour split reads red and blue that much farther from the centre and nearer it.
+        float split = 1f + MathF.Abs(fx.ChromaticAberration) * 0.006f;
+        return (MathF.Min(ex * split, 0.5f), MathF.Min(ey * split, 0.5f));
+    }
+
+    /// <summary>The rectangle of a picture of this size that the post effects read, with two pixels for filtering; all of it without them.</summary>
+    private static (int X, int Y, int W, int H) Shown(PostEffects? fx, int width, int height)
+    {
+        if (fx is null) return (0, 0, width, height);
+        var (hx, hy) = SampledHalfExtent(fx);
+        int x0 = Math.Max(0, (int)MathF.Floor((0.5f - hx) * width) - 2), x1 = Math.Min(width, (int)MathF.Ceiling((0.5f + hx) * width) + 2);
+        int y0 = Math.Max(0, (int)MathF.Floor((0.5f - hy) * height) - 2), y1 = Math.Min(height, (int)MathF.Ceiling((0.5f + hy) * height) + 2);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
     private Rl.Shader Post(Shaders.PostFeatures features, out Dictionary<string, int> locations)
     {
         int i = (int)features;
@@ -225,6 +297,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         _target = Rl.Raylib.LoadRenderTexture(w, h);
         Rl.Raylib.SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
+        // Reads past the edge take the edge (what the scene would show there), and clamping is the software
+        // rasteriser's cheapest addressing for a picture whose sides are not powers of two.
+        Rl.Raylib.SetTextureWrap(_target.Texture, Rl.TextureWrap.Clamp);
     }
 
     private void RenderCamera(Camera cam, int width, int height)
@@ -233,10 +308,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var settings = _engine.Render;
 
-        // Clear the camera's rectangle (Raylib's 2D space runs from the top left).
+        // Clear the camera's rectangle (Raylib's 2D space runs from the top left) and draw only within it and
+        // the part of the picture that shows.
         int top = height - (y + h);
+        int cx0 = Math.Max(x, _shown.X), cy0 = Math.Max(top, _shown.Y);
+        int cx1 = Math.Min(x + w, _shown.X + _shown.W), cy1 = Math.Min(top + h, _shown.Y + _shown.H);
+        if (cx1 <= cx0 || cy1 <= cy0) return;
         (Rl.Color Zenith, Rl.Color Horizon)? skyBehind = null;
-        Rl.Raylib.BeginScissorMode(x, top, w, h);
+        Rl.Raylib.BeginScissorMode(cx0, cy0, cx1 - cx0, cy1 - cy0);
         if (cam.ClearWithSky && settings.Skybox is { } sky)
         {
             var zenith = sky.GetColor("_Color");
@@ -256,7 +335,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         else Rl.Raylib.ClearBackground(ToRl(cam.ClearWithSky && settings.Fog ? settings.FogColor : cam.ClearColor));
-        Rl.Raylib.EndScissorMode();
 
         Begin3D(cam, x, y, w, h);
         SetLighting(cam);
@@ -303,6 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
+        Rl.Raylib.EndScissorMode();
     }
 
     /// <summary>

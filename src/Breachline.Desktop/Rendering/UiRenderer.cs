@@ -41,8 +41,8 @@ internal sealed class UiRenderer : IDisposable
         _layouts.EndFrame();
     }
 
-    /// <summary>The canvases' picture, for a pass that lays it over the scene itself.</summary>
-    public Rl.Texture2D Picture => _canvas.Picture;
+    /// <summary>The canvases' picture and where it was drawn, for a pass that lays it over the scene itself.</summary>
+    public HudCanvas Canvas => _canvas;
 
     /// <summary>Lays the canvases' picture over the screen (when the scene's last pass did not).</summary>
     public void Present() => _canvas.Present();

@@ -1,0 +1,100 @@
+using Breachline.Desktop.Rendering;
+using Breachline.Platform;
+using Rl = Raylib_cs;
+
+namespace Breachline.Desktop.Tests;
+
+/// <summary>
+/// The part of the scene's picture the post-effect pass reads: the cameras draw nothing outside it, so every
+/// read the pass can make for a pixel that shows must fall inside.
+/// </summary>
+public class PostEffectReachTests
+{
+    public static readonly TheoryData<string, PostEffects, bool> Cases = new()
+    {
+        // The first-person camera's resting levels: the lens zooms in, so the picture's edges go unread.
+        { "resting camera", new PostEffects { ChromaticAberration = 0.5f, LensDistortion = 60f, ScanLineJitter = 0.15f }, true },
+        { "strong barrel, wide split, heavy jitter", new PostEffects { ChromaticAberration = 1f, LensDistortion = 100f, ScanLineJitter = 0.6f }, true },
+        { "barrel with glitch blocks", new PostEffects { LensDistortion = 60f, DigitalGlitch = 0.3f, ChromaticAberration = -0.8f }, true },
+        // Pincushion zooms out: reads reach the edges (what falls past them goes black).
+        { "pincushion", new PostEffects { LensDistortion = -30f, ChromaticAberration = 0.5f }, false },
+        // So strong that the lens folds the picture back: no bound is claimed.
+        { "folding barrel", new PostEffects { LensDistortion = 400f }, false },
+        { "colour split alone", new PostEffects { ChromaticAberration = 0.5f }, false },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Every_read_of_a_pixel_that_shows_falls_inside_the_reach(string what, PostEffects fx, bool saves)
+    {
+        var (hx, hy) = SceneRenderer.SampledHalfExtent(fx);
+        Assert.True(saves == (hx < 0.49f && hy < 0.49f), $"{what}: reach ±{hx} × ±{hy}");
+        float jitter = fx.ScanLineJitter > 0f ? 0.002f + fx.ScanLineJitter * fx.ScanLineJitter * fx.ScanLineJitter * 0.05f : 0f;
+        float glitch = fx.DigitalGlitch > 0f ? 0.05f : 0f;
+        float k = fx.LensDistortion * 0.004f, split = fx.ChromaticAberration * 0.006f;
+        const int W = 960, H = 540;
+        float worstX = 0f, worstY = 0f;
+        for (int py = 0; py < H; py += 3)
+            for (int px = 0; px < W; px += 3)
+                // The pass's own steps, in its order: the row's jitter and a block's shift at their extremes, then the lens, then the split.
+                foreach (float jx in new[] { -jitter, 0f, jitter })
+                    foreach (float gx in new[] { -glitch, 0f, glitch })
+                        foreach (float gy in new[] { -glitch, 0f, glitch })
+                        {
+                            float u = (px + 0.5f) / W + jx + gx - 0.5f, v = (py + 0.5f) / H + gy - 0.5f;
+                            float f = (1f - k * (u * u + v * v)) / (1f + MathF.Max(k, 0f) * 0.5f);
+                            float lu = u * f, lv = v * f;
+                            if (MathF.Abs(lu) > 0.5f || MathF.Abs(lv) > 0.5f) continue;   // black
+                            // A read past the picture's edge takes the edge.
+                            foreach (float s in new[] { -split, 0f, split })
+                            {
+                                worstX = MathF.Max(worstX, MathF.Min(MathF.Abs(lu * (1f + s)), 0.5f));
+                                worstY = MathF.Max(worstY, MathF.Min(MathF.Abs(lv * (1f + s)), 0.5f));
+                            }
+                        }
+        Assert.True(worstX <= hx + 1e-5f && worstY <= hy + 1e-5f, $"{what}: reads reach ±{worstX} × ±{worstY}, past ±{hx} × ±{hy}");
+    }
+}
+
+/// <summary>The canvases' tiles cut into runs: the used ones get the canvases' picture, the others only the scene.</summary>
+public class HudTileRunTests
+{
+    public static readonly TheoryData<string, int, int, Func<int, int, bool>> Cases = new()
+    {
+        { "nothing drawn", 960, 540, (_, _) => false },
+        { "everything drawn", 960, 540, (_, _) => true },
+        { "a checkerboard on a window the tiles do not divide", 1000, 550, (c, r) => (c + r) % 2 == 0 },
+        { "buttons at both sides and a bar along the top", 1280, 720, (c, r) => r == 0 || c < 5 || c > 33 || (r > 15 && c % 7 == 3) },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Used_and_empty_runs_cover_the_window_once_each_pixel_as_its_tile_was(string what, int width, int height, Func<int, int, bool> drawn)
+    {
+        int columns = (width + HudCanvas.Tile - 1) / HudCanvas.Tile, rows = (height + HudCanvas.Tile - 1) / HudCanvas.Tile;
+        var tiles = new bool[columns * rows];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++) tiles[r * columns + c] = drawn(c, r);
+        List<Rl.Rectangle> used = new(), empty = new();
+        HudCanvas.FindRuns(tiles, columns, width, height, used, empty);
+
+        var cover = new int[width * height];
+        foreach (var (list, on) in new[] { (used, true), (empty, false) })
+            foreach (var run in list)
+            {
+                Assert.True(run.Height <= HudCanvas.Tile && run.Y % HudCanvas.Tile == 0, $"{what}: {run} is not one row of tiles");
+                for (int y = (int)run.Y; y < run.Y + run.Height; y++)
+                    for (int x = (int)run.X; x < run.X + run.Width; x++)
+                    {
+                        Assert.True(x < width && y < height, $"{what}: {run} runs past the window");
+                        Assert.True(tiles[y / HudCanvas.Tile * columns + x / HudCanvas.Tile] == on, $"{what}: ({x}, {y}) is in a {(on ? "used" : "empty")} run");
+                        cover[y * width + x]++;
+                    }
+            }
+        int wrong = cover.Count(n => n != 1);
+        Assert.True(wrong == 0, $"{what}: {wrong} pixels are covered other than once");
+        // Neighbouring tiles alike go as one run.
+        int changes = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++) changes += c == 0 || tiles[r * columns + c] != tiles[r * columns + c - 1] ? 1 : 0;
+        Assert.Equal(changes, used.Count + empty.Count);
+    }
+}
