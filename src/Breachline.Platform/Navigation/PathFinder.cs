@@ -33,10 +33,11 @@ internal sealed class PathFinder
         _regionSeen = new int[regions];
         _regionClosed = new int[regions];
         _allowed = new int[regions];
-        // Sized for the whole grid up front, so no search grows them: a path visits a sample at most once and
-        // the open list rarely holds more samples than there are.
-        _heap = new MinHeap(n);
-        _cells = new List<int>(n);
+        // Sized up front for an eighth of the grid, many times what a search across a whole level holds, so
+        // a search longer than any before grows nothing (a larger one still grows them, once).
+        int room = Math.Max(256, n / 8);
+        _heap = new MinHeap(room);
+        _cells = new List<int>(room);
         _corridor = new List<int>(regions);
     }
 
@@ -198,7 +199,7 @@ internal sealed class PathFinder
     /// <summary>Binary min-heap of nodes by key; a node may sit in it more than once (the stale copies are skipped).</summary>
     private sealed class MinHeap(int capacity)
     {
-        private (float Key, int Node)[] _items = new (float, int)[Math.Max(256, capacity)];
+        private (float Key, int Node)[] _items = new (float, int)[capacity];
 
         public int Count { get; private set; }
 
