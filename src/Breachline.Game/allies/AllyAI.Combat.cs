@@ -28,6 +28,10 @@ public sealed partial class AllyAI
     private readonly Collider[] _seen = new Collider[16];
     private readonly WaitForSeconds _shotGap = new(ShotInterval);
 
+    // Sorting through an IComparer wraps it in a new delegate on every sort; this one is made once.
+    private Comparison<Collider>? _nearestFirst;
+    private int NearestFirst(Collider? a, Collider? b) => (raycastSorter ??= new Manager.ColliderSorter(Transform)).Compare(a, b);
+
     private LayerMask SightMask => manager?.WallFloorOpaqueOnly ?? OpaqueSolids;
     private LayerMask ShotMask => manager?.WallFloorEnemyCollider ?? SolidsAndHostiles;
     private LayerMask ThrowMask => manager?.WallFloorGlassAllSolids ?? AllSolids;
@@ -57,7 +61,7 @@ public sealed partial class AllyAI
         var box = detectEnemyBox.Transform;
         int n = Physics.OverlapBoxNonAlloc(box.Position, box.LossyScale * 0.5f, box.Rotation, _seen, EnemyLayer, QueryTriggers.Collide);
         if (n == 0) return;
-        Array.Sort(_seen, 0, n, raycastSorter ??= new Manager.ColliderSorter(Transform));
+        _seen.AsSpan(0, n).Sort(_nearestFirst ??= NearestFirst);
         var from = head?.Transform.Position ?? Transform.Position + new Vector3(0f, 1.6f, 0f);
         for (int i = 0; i < n; i++)
         {

@@ -39,11 +39,36 @@ public sealed partial class OffScreenIndicator : Behaviour
         if (label is null) return;
         int metres = (int)MathF.Round(Vector3.Distance(cam.Transform.Position, target.Position), MidpointRounding.AwayFromZero);
         if (metres == _shownMetres && arrow == _shownEdge) return;
-        // The text is made again only when the whole metres or the edge change.
+        // The text is set again only when the whole metres or the edge change.
         _shownMetres = metres;
         _shownEdge = arrow;
+        label.Content = Caption(metres, arrow);
+    }
+
+    /// <summary>Texts for distances below this many metres (more than any level spans) are made once, all together.</summary>
+    private const int TabledMetres = 256;
+
+    // One row per edge, shared by every pointer: walking to a distance not seen before then makes no text.
+    private static readonly string[]?[] Captions = new string[]?[5];
+
+    /// <summary>The pointer's text for a distance and edge: the arrow on the edge's side of the distance.</summary>
+    private static string Caption(int metres, Edge arrow)
+    {
+        if (metres is < 0 or >= TabledMetres) return MakeCaption(metres, arrow);
+        var row = Volatile.Read(ref Captions[(int)arrow]);
+        if (row is null)
+        {
+            row = new string[TabledMetres];
+            for (int i = 0; i < row.Length; i++) row[i] = MakeCaption(i, arrow);
+            row = Interlocked.CompareExchange(ref Captions[(int)arrow], row, null) ?? row;
+        }
+        return row[metres];
+    }
+
+    private static string MakeCaption(int metres, Edge arrow)
+    {
         string m = metres.ToString(CultureInfo.InvariantCulture) + " m";
-        label.Content = arrow switch
+        return arrow switch
         {
             Edge.Left => "< " + m,
             Edge.Right => m + " >",

@@ -8,7 +8,7 @@ public readonly record struct LayerMask(int Value)
 
     public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
-    public static LayerMask Of(params int[] layers)
+    public static LayerMask Of(params ReadOnlySpan<int> layers)
     {
         int v = 0;
         foreach (int l in layers) v |= 1 << l;
@@ -56,7 +56,7 @@ public sealed class LayerNames
 
     public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] ?? "" : "";
 
-    public LayerMask GetMask(params string[] names)
+    public LayerMask GetMask(params ReadOnlySpan<string> names)
     {
         int v = 0;
         foreach (string n in names)

@@ -54,7 +54,8 @@ public enum NavPathStatus
 /// <summary>A path over the navigation surface: its corners from start to end.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
+    // Room for the corners of any usual path, so planning afresh does not grow the list.
+    internal readonly List<Vector3> CornerList = new(32);
 
     public IReadOnlyList<Vector3> Corners => CornerList;
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;

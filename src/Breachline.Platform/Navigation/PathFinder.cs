@@ -17,8 +17,8 @@ internal sealed class PathFinder
     private readonly float[] _g, _regionG;
     private readonly int[] _parent, _seen, _closed, _regionParent, _regionSeen, _regionClosed, _allowed;
     private int _generation;
-    private readonly MinHeap _heap = new();
-    private readonly List<int> _cells = new(), _corridor = new();
+    private readonly MinHeap _heap;
+    private readonly List<int> _cells, _corridor;
 
     public PathFinder(NavGrid grid)
     {
@@ -33,6 +33,12 @@ internal sealed class PathFinder
         _regionSeen = new int[regions];
         _regionClosed = new int[regions];
         _allowed = new int[regions];
+        // Sized up front for an eighth of the grid, many times what a search across a whole level holds, so
+        // a search longer than any before grows nothing (a larger one still grows them, once).
+        int room = Math.Max(256, n / 8);
+        _heap = new MinHeap(room);
+        _cells = new List<int>(room);
+        _corridor = new List<int>(regions);
     }
 
     /// <summary>
@@ -191,9 +197,9 @@ internal sealed class PathFinder
     }
 
     /// <summary>Binary min-heap of nodes by key; a node may sit in it more than once (the stale copies are skipped).</summary>
-    private sealed class MinHeap
+    private sealed class MinHeap(int capacity)
     {
-        private (float Key, int Node)[] _items = new (float, int)[256];
+        private (float Key, int Node)[] _items = new (float, int)[capacity];
 
         public int Count { get; private set; }
 

@@ -16,16 +16,19 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct CollisionRecord(Collider A, Collider B, GameObject? BodyA, GameObject? BodyB, Vector3 VelocityA, Vector3 VelocityB, ContactPoint[] PointsA, ContactPoint[] PointsB);
 
-    private readonly Dictionary<long, TriggerPair> _touching = new();
-    private readonly HashSet<long> _seen = new();
-    private readonly List<(long Key, TriggerPair Pair)> _entered = new(), _exited = new();
-    private readonly List<TriggerPair> _pendingExits = new();
-    private readonly List<long> _keyScratch = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly HashSet<ArbiterKey> _begun = new();
-    private List<CollisionRecord> _collisions = new(), _delivering = new();
-    private readonly List<Behaviour> _receivers = new();
-    private readonly List<TriggerPair> _exitsDelivering = new();
+    // The step's working sets start with room for a busy level's pairs, so a step with more at once than
+    // any before still grows nothing.
+    private const int PairRoom = 128, ListRoom = 64;
+    private readonly Dictionary<long, TriggerPair> _touching = new(PairRoom);
+    private readonly HashSet<long> _seen = new(PairRoom);
+    private readonly List<(long Key, TriggerPair Pair)> _entered = new(ListRoom), _exited = new(ListRoom);
+    private readonly List<TriggerPair> _pendingExits = new(ListRoom);
+    private readonly List<long> _keyScratch = new(ListRoom);
+    private readonly List<IDynamicTreeProxy> _candidates = new(4 * ListRoom);
+    private readonly HashSet<ArbiterKey> _begun = new(PairRoom);
+    private List<CollisionRecord> _collisions = new(ListRoom), _delivering = new(ListRoom);
+    private readonly List<Behaviour> _receivers = new(ListRoom);
+    private readonly List<TriggerPair> _exitsDelivering = new(ListRoom);
     // What the next callback passes: set just before each call, so the calls need no closure each.
     private Collider? _callOther;
     private Collision? _callCollision;

@@ -17,10 +17,10 @@ public sealed partial class PhysicsWorld
     private readonly StaticTree _tree = new();
     private readonly List<PhysicsBody> _looseStatic = new();
     private readonly List<(RigidBodyShape, Collider)> _treeScratch = new();
-    private readonly List<int> _treeFound = new();
+    private readonly List<int> _treeFound = new(ListRoom);
     private int _treeStamp;
-    private readonly List<RaycastHit> _hits = new();
-    private readonly List<Collider> _found = new();
+    private readonly List<RaycastHit> _hits = new(ListRoom);
+    private readonly List<Collider> _found = new(ListRoom);
     private LayerMask _queryMask;
     private QueryTriggers _queryTriggers;
 

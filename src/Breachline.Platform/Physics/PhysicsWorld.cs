@@ -28,11 +28,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _rigidBodies = new();   // owners' bodies, parents before children
     private readonly List<PhysicsBody> _fresh = new();
-    private readonly List<PhysicsBody> _driven = new();       // kinematic bodies moving by velocity this step
+    private readonly List<PhysicsBody> _driven = new(ListRoom);      // kinematic bodies moving by velocity this step
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, Collider> _shapesById = new();
     private readonly int[] _ignoredLayers = new int[32];
-    private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Collider> _colliderScratch = new(ListRoom);
     private readonly List<bool> _movedByGame = new();
     private readonly List<Transform> _movedTransforms = new();  // reported by transforms since the last sync
     private readonly List<PhysicsBody> _toSync = new();

@@ -165,6 +165,32 @@ public class AllyAITests
     }
 
     [Fact]
+    public void The_look_for_hostiles_takes_the_farthest_in_view_and_allocates_nothing()
+    {
+        using var rig = AllyRig.Arena();
+        var ally = rig.Ally;
+        rig.PlaceAlly(rig.Hostiles.PlayerAt + rig.Hostiles.Right * 3f, rig.Hostiles.Forward);
+        var near = rig.Hostiles.Spawn(Resources.Zombie, rig.AllyAt + rig.Hostiles.Forward * 6f, rig.Hostiles.Forward);
+        var far = rig.Hostiles.Spawn(Resources.Zombie, rig.AllyAt + rig.Hostiles.Forward * 11f + rig.Hostiles.Right, rig.Hostiles.Forward);
+        near.CanPatrol = far.CanPatrol = false;
+        rig.Mission.Step();
+        long Look()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                ally.currentEnemy = null;
+                ally.EnemySeeCheck();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Look(), second = Look();
+
+        Assert.Same(far, ally.currentEnemy);
+        Assert.Equal(0, Math.Min(first, second));
+    }
+
+    [Fact]
     public void A_hostile_behind_a_wall_is_not_taken_as_a_target()
     {
         using var rig = AllyRig.Arena();

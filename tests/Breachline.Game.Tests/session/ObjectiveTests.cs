@@ -122,4 +122,26 @@ public class ObjectiveTests
         d.Engine.Step(1);
         Assert.True(d.Pointer.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Walking_to_distances_the_pointer_has_not_shown_before_makes_no_new_text()
+    {
+        using var d = new Display();
+        void Walk(float from, float to)
+        {
+            for (float x = from; x <= to; x += 0.5f)
+            {
+                d.Marker.Position = new Vector3(-x, 0f, 5f);
+                d.Engine.Step(1);
+            }
+        }
+        Walk(10f, 20f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(20f, 200f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("< 200 m", d.Indicator.label!.Content);
+        Assert.Equal(0, allocated);
+    }
 }

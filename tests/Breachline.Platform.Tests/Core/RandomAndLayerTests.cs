@@ -38,4 +38,22 @@ public class RandomAndLayerTests
         Assert.True(mask.Contains(8) && mask.Contains(0) && !mask.Contains(1));
         Assert.False(mask.Without(8).Contains(8));
     }
+
+    [Fact]
+    public void Masks_asked_for_each_frame_by_name_or_number_allocate_nothing()
+    {
+        var layers = new LayerNames();
+        layers.Define(8, "Player");
+        int sum = 0;
+        long Window()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) sum += layers.GetMask("Player").Value + layers.GetMask("Player", "Default").Value + LayerMask.Of(3, 8).Value;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Window(), second = Window();
+
+        Assert.Equal(200 * (256 + 257 + 264), sum);
+        Assert.Equal(0, Math.Min(first, second));
+    }
 }

@@ -189,6 +189,43 @@ public class ContactTests
         Assert.Equal(0, Math.Min(first, second));
     }
 
+    private sealed class EntryCount : Behaviour
+    {
+        public int Entered;
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    }
+
+    [Fact]
+    public void More_trigger_pairs_beginning_in_one_step_than_ever_before_allocate_nothing()
+    {
+        using var e = TestEngines.Create();
+        var volume = e.Box("volume", new Vector3(0f, 1f, 0f), new Vector3(60f, 2f, 2f), trigger: true);
+        var count = volume.AddComponent<EntryCount>();
+        var balls = new List<GameObject>();
+        for (int i = 0; i < 50; i++)
+        {
+            var ball = e.Ball($"ball {i}", new Vector3(i - 25f, 1f, -5f), radius: 0.3f);
+            ball.Body(gravity: false, kinematic: true);
+            balls.Add(ball);
+        }
+        // Every ball moved once outside the volume, so the lists of moved bodies have their size; one ball in and out.
+        foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 0.5f);
+        e.Steps(2);
+        balls[0].Transform.Position += new Vector3(0f, 0f, 4.5f);
+        e.Steps(2);
+        balls[0].Transform.Position -= new Vector3(0f, 0f, 4.5f);
+        e.Steps(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 4.5f);
+        e.Physics.SyncTransforms();
+        e.Physics.FixedStep(e.Time.FixedDeltaTime);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(51, count.Entered);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Colliders_without_a_rigid_body_do_not_report_each_other()
     {
