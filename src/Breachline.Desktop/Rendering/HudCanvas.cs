@@ -46,18 +46,27 @@ internal sealed class HudCanvas : IDisposable
 
     public void Begin() => _recording.Clear();
 
-    public void Rect(Rl.Rectangle r, Rl.Color c) => _recording.Add(new(Op.Rect, c, r.X, r.Y, r.Width, r.Height));
-    public void RectLines(Rl.Rectangle r, float thick, Rl.Color c) => _recording.Add(new(Op.RectLines, c, r.X, r.Y, r.Width, r.Height, e: thick));
-    public void Circle(Vector2 centre, float radius, Rl.Color c) => _recording.Add(new(Op.Circle, c, centre.X, centre.Y, radius, 0f));
-    public void CircleLines(Vector2 centre, float radius, Rl.Color c) => _recording.Add(new(Op.CircleLines, c, centre.X, centre.Y, radius, 0f));
+    public void Rect(Rl.Rectangle r, Rl.Color c) => Record(new(Op.Rect, c, r.X, r.Y, r.Width, r.Height));
+    public void RectLines(Rl.Rectangle r, float thick, Rl.Color c) => Record(new(Op.RectLines, c, r.X, r.Y, r.Width, r.Height, e: thick));
+    public void Circle(Vector2 centre, float radius, Rl.Color c) => Record(new(Op.Circle, c, centre.X, centre.Y, radius, 0f));
+    public void CircleLines(Vector2 centre, float radius, Rl.Color c) => Record(new(Op.CircleLines, c, centre.X, centre.Y, radius, 0f));
 
     public void Sector(Vector2 centre, float radius, float from, float to, int segments, Rl.Color c) =>
-        _recording.Add(new(Op.Sector, c, centre.X, centre.Y, radius, 0f, e: from, f: to, n: segments));
+        Record(new(Op.Sector, c, centre.X, centre.Y, radius, 0f, e: from, f: to, n: segments));
 
     public void Texture(Rl.Texture2D t, Rl.Rectangle src, Rl.Rectangle dest, Rl.Color c) =>
-        _recording.Add(new(Op.Texture, c, dest.X, dest.Y, dest.Width, dest.Height, src.X, src.Y, src.Width, src.Height, texture: t));
+        Record(new(Op.Texture, c, dest.X, dest.Y, dest.Width, dest.Height, src.X, src.Y, src.Width, src.Height, texture: t));
 
-    public void Glyph(int codepoint, Vector2 topLeft, float size, Rl.Color c) => _recording.Add(new(Op.Glyph, c, topLeft.X, topLeft.Y, size, 0f, n: codepoint));
+    public void Glyph(int codepoint, Vector2 topLeft, float size, Rl.Color c) => Record(new(Op.Glyph, c, topLeft.X, topLeft.Y, size, 0f, n: codepoint));
+
+    /// <summary>
+    /// Keeps a command unless it is wholly transparent: such a one (a faded-out full-screen image, say)
+    /// changes no pixel, and recorded it would mark every tile it spans as drawn.
+    /// </summary>
+    private void Record(in Command c)
+    {
+        if (c.Color.A != 0) _recording.Add(c);
+    }
 
     /// <summary>
     /// Ends the frame's recording and brings the picture up to date with it; call inside BeginDrawing, before
