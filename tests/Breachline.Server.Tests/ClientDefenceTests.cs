@@ -97,17 +97,24 @@ public class ClientDefenceTests
         return w;
     }
 
-    [Fact]
-    public void Absurd_poses_times_and_numbers_from_the_server_are_dropped_by_the_client()
+    /// <summary>A client of <paramref name="net"/> connected to the rogue server and in a room there.</summary>
+    private static Client InRoomOn(RogueServer rogue, Loopback net)
     {
-        using var rogue = new RogueServer();
-        using var net = new Loopback();
         var c = net.Add();
         c.Net.Settings = c.Net.Settings with { Port = rogue.Port };
         c.Net.Connect();
         net.Pump(() => c.Net.State == ClientState.ConnectedToMaster);
         c.Net.CreateRoom("r");
         net.Pump(() => c.Net.InRoom);
+        return c;
+    }
+
+    [Fact]
+    public void Absurd_poses_times_and_numbers_from_the_server_are_dropped_by_the_client()
+    {
+        using var rogue = new RogueServer();
+        using var net = new Loopback();
+        var c = InRoomOn(rogue, net);
         var probe = NetTestKit.SceneObject(c.Engine, 12).Probe;
 
         rogue.Send(Spawn(2 * Block + 1, new Vector3(3e38f, 0, 0), new Quaternion(0, 0, 0, 0)));
@@ -168,12 +175,7 @@ public class ClientDefenceTests
     {
         using var rogue = new RogueServer();
         using var net = new Loopback();
-        var c = net.Add();
-        c.Net.Settings = c.Net.Settings with { Port = rogue.Port };
-        c.Net.Connect();
-        net.Pump(() => c.Net.State == ClientState.ConnectedToMaster);
-        c.Net.CreateRoom("r");
-        net.Pump(() => c.Net.InRoom);
+        var c = InRoomOn(rogue, net);
         int first = 2 * Block + 1, second = 2 * Block + 3;
         rogue.Send(Spawn(first, Vector3.Zero, Quaternion.Identity));
         rogue.Send(Spawn(second, Vector3.Zero, Quaternion.Identity));
