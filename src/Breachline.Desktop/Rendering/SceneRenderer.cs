@@ -58,6 +58,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer R, float D)> _transparent = new(), _opaque = new();
 
+    /// <summary>A renderer's parts inside the frustum, worked out once for both the depth and the lit pass.</summary>
+    private readonly record struct VisibleRenderer(MeshRenderer Renderer, Matrix4x4 Model, bool Mirrored, int First, int End);
+    private readonly List<VisibleRenderer> _visibleOpaque = new();
+    private readonly List<(Rl.Mesh Mesh, Aabb Bounds, int SubMesh)> _visibleParts = new();
+
     /// <summary>Draw calls of the last frame (merged cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
 
@@ -356,6 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else opaque.Add((mr, Vector3.DistanceSquared(Vector3.Clamp(camPos, bounds.Min, bounds.Max), camPos)));
         }
         opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        _visibleParts.Clear();
+        _visibleOpaque.Clear();
+        foreach (var (mr, _) in opaque) _visibleOpaque.Add(Visible(mr, frustum));
         DepthPrePass(frustum);
         _material.Maps[0].Color = Rl.Color.White;
         foreach (var b in _batcher.Batches)
@@ -367,11 +375,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
-        foreach (var (mr, _) in opaque) DrawRenderer(mr, frustum);
+        foreach (var v in _visibleOpaque) DrawLit(v);
         if (skyBehind is { } gradient) DrawSkyBehind(gradient.Zenith, gradient.Horizon, h);
         transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
-        foreach (var (mr, _) in transparent) DrawRenderer(mr, frustum);
+        foreach (var (mr, _) in transparent) DrawLit(Visible(mr, frustum));
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableBackfaceCulling();
@@ -426,18 +434,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         foreach (var b in _batcher.Batches)
             if (frustum.Intersects(b.Bounds)) Rl.Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
-        foreach (var (mr, _) in _opaque)
+        foreach (var v in _visibleOpaque)
         {
-            var mesh = mr.ResolvedMesh ?? _meshes.Primitive(mr.Primitive);
-            var parts = _meshes.Get(mesh);
-            var world = mr.Transform.LocalToWorldMatrix;
-            var model = Handedness.ToRaylib(Handedness.Model(world));
-            bool mirrored = world.GetDeterminant() < 0f;
-            if (mirrored) Rlgl.DisableBackfaceCulling();
-            for (int s = 0; s < parts.Length; s++)
-                foreach (var (part, local) in parts[s])
-                    if (frustum.Intersects(local.Transformed(world))) Rl.Raylib.DrawMesh(part, _depthMaterial, model);
-            if (mirrored) Rlgl.EnableBackfaceCulling();
+            if (v.Mirrored) Rlgl.DisableBackfaceCulling();
+            for (int i = v.First; i < v.End; i++) Rl.Raylib.DrawMesh(_visibleParts[i].Mesh, _depthMaterial, v.Model);
+            if (v.Mirrored) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
@@ -606,29 +607,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLit("emission", Rgb(emission));
     }
 
-    private void DrawRenderer(MeshRenderer mr, Frustum frustum)
+    /// <summary>
+    /// The renderer's model matrix, whether it is mirrored, and its parts inside the frustum, added to
+    /// <see cref="_visibleParts"/>.
+    /// </summary>
+    private VisibleRenderer Visible(MeshRenderer mr, Frustum frustum)
     {
         var mesh = mr.ResolvedMesh ?? _meshes.Primitive(mr.Primitive);
         var parts = _meshes.Get(mesh);
         var world = mr.Transform.LocalToWorldMatrix;
-        var model = Handedness.ToRaylib(Handedness.Model(world));
-        bool mirrored = world.GetDeterminant() < 0f;
-        if (mirrored) Rlgl.DisableBackfaceCulling();
+        int first = _visibleParts.Count;
         for (int s = 0; s < parts.Length; s++)
-        {
-            var mat = mr.MaterialFor(s);
             foreach (var (part, local) in parts[s])
             {
                 var bounds = local.Transformed(world);
-                if (!frustum.Intersects(bounds)) continue;
-                UseLightsReaching(bounds);
-                SetLook(mat.Unlit, mat.Emission);
-                _material.Maps[0].Color = ToRl(mat.Color);
-                Rl.Raylib.DrawMesh(part, _material, model);
-                DrawCalls++;
+                if (frustum.Intersects(bounds)) _visibleParts.Add((part, bounds, s));
             }
+        return new VisibleRenderer(mr, Handedness.ToRaylib(Handedness.Model(world)), world.GetDeterminant() < 0f, first, _visibleParts.Count);
+    }
+
+    private void DrawLit(in VisibleRenderer v)
+    {
+        if (v.Mirrored) Rlgl.DisableBackfaceCulling();
+        for (int i = v.First; i < v.End; i++)
+        {
+            var (part, bounds, sub) = _visibleParts[i];
+            var mat = v.Renderer.MaterialFor(sub);
+            UseLightsReaching(bounds);
+            SetLook(mat.Unlit, mat.Emission);
+            _material.Maps[0].Color = ToRl(mat.Color);
+            Rl.Raylib.DrawMesh(part, _material, v.Model);
+            DrawCalls++;
         }
-        if (mirrored) Rlgl.EnableBackfaceCulling();
+        if (v.Mirrored) Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawSign(TextSign3D sign)
