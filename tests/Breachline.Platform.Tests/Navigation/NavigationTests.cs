@@ -121,21 +121,29 @@ public class NavigationTests
     public void A_search_longer_than_any_before_allocates_nothing()
     {
         // A serpentine: five walls across the floor, their gaps at alternate ends, so the way from the south
-        // edge to the north one winds through every lane and the open list spreads over whole lanes.
-        using var e = TestEngines.Create();
-        e.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(24f, 1f, 24f), FloorLayer);
-        for (int i = 0; i < 5; i++)
-            e.Box($"wall {i}", new Vector3(i % 2 == 0 ? -2f : 2f, 1f, -8f + 4f * i), new Vector3(20f, 2f, 0.3f), WallLayer);
-        e.Navigation.Build(Settings);
-        var path = new NavPath();
-        Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(1f, 0f, -11f), path));
+        // edge to the north one winds through every lane and the open list spreads over whole lanes. Each run
+        // builds a world of its own, so its search buffers have seen only a short search; the first run also
+        // warms the code (first calls may allocate in the runtime), so the second one's bytes are measured.
+        long LongSearchBytes()
+        {
+            using var e = TestEngines.Create();
+            e.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(24f, 1f, 24f), FloorLayer);
+            for (int i = 0; i < 5; i++)
+                e.Box($"wall {i}", new Vector3(i % 2 == 0 ? -2f : 2f, 1f, -8f + 4f * i), new Vector3(20f, 2f, 0.3f), WallLayer);
+            e.Navigation.Build(Settings);
+            var path = new NavPath();
+            Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(1f, 0f, -11f), path));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(0f, 0f, 11f), path));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(0f, 0f, 11f), path));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(NavPathStatus.Complete, path.Status);
-        Assert.True(path.Corners.Count > 8, $"{path.Corners.Count} corners: the path does not wind");
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Assert.True(path.Corners.Count > 8, $"{path.Corners.Count} corners: the path does not wind");
+            return allocated;
+        }
+        LongSearchBytes();
+        long allocated = LongSearchBytes();
         Assert.Equal(0, allocated);
     }
 
