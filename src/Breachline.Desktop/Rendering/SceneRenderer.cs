@@ -205,12 +205,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if ((features & Shaders.PostFeatures.Digital) != 0) Set("digital", fx.DigitalGlitch);
         if ((features & Shaders.PostFeatures.Vignette) != 0) Set("vignette", fx.Vignette);
         Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "resolution"), new Vector2(width, height), Rl.ShaderUniformDataType.Vec2);
+        // Every pixel is written whole: no blending, so the window is never read back.
+        Rlgl.DisableColorBlend();
         Rl.Raylib.BeginShaderMode(shader);
         if (hud is { } over) Rl.Raylib.SetShaderValueTexture(shader, Loc(shader, locs, "hud"), over);
         if (runs is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
         else
             for (int i = 0; i < runs.Count; i++) DrawPicturePart(runs[i], width, height);
         Rl.Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -365,6 +368,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _visibleOpaque.Clear();
         foreach (var (mr, _) in opaque) _visibleOpaque.Add(Visible(mr, frustum));
         DepthPrePass(frustum);
+        // Opaque scenery replaces what is behind it: unblended, so no pixel of the picture is read back.
+        Rlgl.DisableColorBlend();
         _material.Maps[0].Color = Rl.Color.White;
         foreach (var b in _batcher.Batches)
         {
@@ -376,6 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         foreach (var v in _visibleOpaque) DrawLit(v);
+        Rlgl.EnableColorBlend();
         if (skyBehind is { } gradient) DrawSkyBehind(gradient.Zenith, gradient.Horizon, h);
         transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
