@@ -297,11 +297,15 @@ public class SmokeTests
         Assert.True(placed > grey * 9 / 10, $"{grey - placed} of {grey} canvas pixels differ from the picture without night vision");
     }
 
+    /// <summary>The test scene without post effects and with the first-person camera's resting distortion.</summary>
+    private static readonly Lazy<(Png Plain, Png Lens)> TestSceneLens = new(() =>
+        (Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "none")),
+         Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "distortion"))));
+
     [Fact]
     public void The_lens_picture_reaches_its_edges_though_the_scene_is_drawn_only_where_the_lens_reads()
     {
-        var plain = Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "none"));
-        var lens = Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "distortion"));
+        var (plain, lens) = TestSceneLens.Value;
         // The test scene has sky and floor at every edge, nothing dark: a dark pixel on the distorted frame's
         // border is a read of picture the cameras did not draw.
         int Darkest(Png png, int ring)
@@ -319,6 +323,28 @@ public class SmokeTests
         int edge = Darkest(plain, 4);
         Assert.True(edge > 150, $"the plain frame's edges are dark ({edge}): the scene changed");
         Assert.True(Darkest(lens, 4) > edge - 90, $"the distorted frame's edges go dark: {Darkest(lens, 4)} against {edge}");
+    }
+
+    [Fact]
+    public void The_resting_lens_moves_red_inwards_and_blue_outwards_at_hard_edges()
+    {
+        var (plain, lens) = TestSceneLens.Value;
+        // Right of the centre a pure red cube stands against the sky: red from nearer the centre and blue from
+        // farther out leave a pink seam along its far edge. Any blend of the cube's red and the sky keeps blue
+        // within 50 levels of green; only blue read from elsewhere than green gets farther above it.
+        static int Seam(Png png)
+        {
+            int n = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = Width / 2; x < Width; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    if (r > 180 && b - g > 70) n++;
+                }
+            return n;
+        }
+        Assert.Equal(0, Seam(plain));
+        Assert.True(Seam(lens) > 40, $"only {Seam(lens)} seam pixels: the colours are not split");
     }
 
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)

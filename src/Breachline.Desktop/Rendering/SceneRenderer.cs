@@ -182,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fx = _engine.Render.PostEffects;
         var features = post ? Features(fx) : Shaders.PostFeatures.None;
         if (!_scaled && (features & Moving) == 0) features |= Shaders.PostFeatures.Exact;
+        if (SplitFitsTwoReads(fx, width, height)) features |= Shaders.PostFeatures.FastSplit;
         if (hud is null)
         {
             PresentPart(features, width, height, time, null, null);
@@ -191,6 +192,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRuns, hud.Picture);
     }
 
+    /// <summary>
+    /// The pass's random seed at <paramref name="time"/>, drawn anew <paramref name="rate"/> times a second: the
+    /// golden-ratio sequence over [0, 1), worked out in double so it keeps changing however long the game runs.
+    /// </summary>
+    internal static float Seed(float time, float rate)
+    {
+        long slot = (long)(time * (double)rate);
+        return (float)(slot * 0.6180339887498949 % 1.0);
+    }
+
+    /// <summary>
+    /// Whether the colour split is narrow enough for green to be the mean of the red and blue reads: at most
+    /// three window pixels anywhere (the lens stretches it most at the corners), so green softens by no more.
+    /// A wider split keeps a read of its own for green, which would otherwise show doubled.
+    /// </summary>
+    internal static bool SplitFitsTwoReads(PostEffects fx, int width, int height)
+    {
+        if ((Features(fx) & Shaders.PostFeatures.Chroma) == 0) return false;
+        float k = fx.LensDistortion * 0.004f;
+        float stretch = k > 0f ? (1f + k * 0.5f) / (1f - k) : 1f;
+        if (!(stretch > 0f)) return false;
+        return 0.003f * MathF.Abs(fx.ChromaticAberration) * Math.Max(width, height) * stretch <= 3f;
+    }
+
     /// <summary>One build of the post-effect pass over the window's <paramref name="runs"/> (all of it when null).</summary>
     private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? runs, Rl.Texture2D? hud)
     {
@@ -198,13 +223,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fx = _engine.Render.PostEffects;
         var shader = Post(features, out var locs);
         void Set(string name, float v) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), v, Rl.ShaderUniformDataType.Float);
-        Set("time", time);
         if ((features & Shaders.PostFeatures.Chroma) != 0) Set("chroma", fx.ChromaticAberration);
         if ((features & Shaders.PostFeatures.Lens) != 0) Set("lens", fx.LensDistortion);
         if ((features & Shaders.PostFeatures.Jitter) != 0) Set("jitter", fx.ScanLineJitter);
-        if ((features & Shaders.PostFeatures.Digital) != 0) Set("digital", fx.DigitalGlitch);
+        if ((features & (Shaders.PostFeatures.Jitter | Shaders.PostFeatures.Night)) != 0) Set("frameSeed", Seed(time, 60f));
+        if ((features & Shaders.PostFeatures.Digital) != 0)
+        {
+            Set("digital", fx.DigitalGlitch);
+            Set("glitchSeed", Seed(time, 20f));
+        }
         if ((features & Shaders.PostFeatures.Vignette) != 0) Set("vignette", fx.Vignette);
-        Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "resolution"), new Vector2(width, height), Rl.ShaderUniformDataType.Vec2);
         // Every pixel is written whole: no blending, so the window is never read back.
         Rlgl.DisableColorBlend();
         Rl.Raylib.BeginShaderMode(shader);

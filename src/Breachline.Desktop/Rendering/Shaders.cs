@@ -217,9 +217,14 @@ internal static class Shaders
         Exact = 128,
         /// <summary>Lay the canvases' picture (premultiplied) over the result.</summary>
         Hud = 256,
+        /// <summary>
+        /// With <see cref="Chroma"/>: the split spans a few pixels at most, so green is the mean of the red and
+        /// blue reads' instead of a read of its own.
+        /// </summary>
+        FastSplit = 512,
     }
 
-    public const int PostBuilds = 512;
+    public const int PostBuilds = 1024;
 
     /// <summary>
     /// The post-effect pass with only the given effects in it: the software rasteriser runs both sides of a
@@ -237,7 +242,7 @@ internal static class Shaders
     [
         (PostFeatures.Jitter, "JITTER"), (PostFeatures.Digital, "DIGITAL"), (PostFeatures.Lens, "LENS"), (PostFeatures.Chroma, "CHROMA"),
         (PostFeatures.Night, "NIGHT"), (PostFeatures.Thermal, "THERMAL"), (PostFeatures.Vignette, "VIGNETTE"),
-        (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"),
+        (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"), (PostFeatures.FastSplit, "FAST_SPLIT"),
     ];
 
     private const string PostFragment = """
@@ -245,34 +250,32 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D hud;
-        uniform vec2 resolution;
-        uniform float time;
         uniform float chroma;
         uniform float lens;
         uniform float jitter;
+        uniform float frameSeed;
+        uniform float glitchSeed;
         uniform float digital;
         uniform float vignette;
         out vec4 finalColor;
 
-        // A number in [0, 1) from two whole numbers: integer mixing, far cheaper than a sine in software.
-        float hash(uint a, uint b)
+        // A scrambled number in [0, 1) from one already spread over it: two quadratic folds. Rows, pixels and
+        // blocks are spread by fractions of their coordinates plus a seed the frame or the glitch's slot draws
+        // anew; a few float operations, where integer mixing costs the software rasteriser several times more.
+        float fold(float q)
         {
-            uint h = a * 747796405u + b * 2891336453u + 12345u;
-            h = ((h >> ((h >> 28u) + 4u)) ^ h) * 277803737u;
-            h = (h >> 22u) ^ h;
-            return float(h >> 8u) * (1.0 / 16777216.0);
+            q = fract(q * (q * 41.3 + 7.9));
+            return fract(q * (q * 53.7 + 3.1));
         }
 
         #ifdef THERMAL
         vec3 thermal(float t)
         {
             vec3 a = vec3(0.0, 0.0, 0.2), b = vec3(0.5, 0.0, 0.6), c = vec3(0.95, 0.1, 0.1), d = vec3(1.0, 0.85, 0.1), e = vec3(1.0);
-            // The ramp's four stretches laid one over the next, without branches.
-            float s = t * 4.0;
-            vec3 rgb = mix(a, b, clamp(s, 0.0, 1.0));
-            rgb = mix(rgb, c, clamp(s - 1.0, 0.0, 1.0));
-            rgb = mix(rgb, d, clamp(s - 2.0, 0.0, 1.0));
-            return mix(rgb, e, clamp(s - 3.0, 0.0, 1.0));
+            // The ramp's four stretches, without branches: a stretch moves only once the one before is done, so
+            // each adds its whole step times how far along it the value is.
+            vec4 along = clamp(t * 4.0 - vec4(0.0, 1.0, 2.0, 3.0), 0.0, 1.0);
+            return a + (b - a) * along.x + (c - b) * along.y + (d - c) * along.z + (e - d) * along.w;
         }
         #endif
 
@@ -280,15 +283,14 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             #ifdef JITTER
-            float j = hash(uint(uv.y * resolution.y), uint(time * 60.0)) * 2.0 - 1.0;
+            float j = fold(fract(gl_FragCoord.y * 0.1127 + frameSeed)) * 2.0 - 1.0;
             float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
             uv.x += j * step(threshold, abs(j)) * (0.002 + jitter * jitter * jitter * 0.05);
             #endif
             #ifdef DIGITAL
-            uvec2 cell = uvec2(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0));
-            uint block = cell.y * 17u + cell.x, slot = uint(time * 20.0);
-            float swapped = step(hash(block, slot), digital * 0.6 - 1e-7);
-            uv += (vec2(hash(block + 1000u, slot), hash(block + 2000u, slot)) - 0.5) * (0.1 * swapped);
+            float block = fract(dot(floor(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0)), vec2(0.1127, 0.3183)) + glitchSeed);
+            float swapped = step(fold(block), digital * 0.6 - 1e-7);
+            uv += (vec2(fold(fract(block + 0.3719)), fold(fract(block + 0.6871))) - 0.5) * (0.1 * swapped);
             #endif
             #ifdef LENS
             // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
@@ -302,6 +304,12 @@ internal static class Shaders
             vec3 rgb = texelFetch(texture0, clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1), 0).rgb;
             #elif defined(EXACT)
             vec3 rgb = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            #elif defined(CHROMA) && defined(FAST_SPLIT)
+            // Red from nearer the centre and blue from farther out, as below; green, midway between them, is
+            // the mean of the two reads' instead of a third read (a softening of at most the split's width).
+            vec2 dir = (uv - 0.5) * chroma * 0.006;
+            vec4 inner = texture(texture0, uv - dir), outer = texture(texture0, uv + dir);
+            vec3 rgb = vec3(inner.r, (inner.g + outer.g) * 0.5, outer.b);
             #elif defined(CHROMA)
             vec2 dir = (uv - 0.5) * chroma * 0.006;
             vec3 rgb = vec3(texture(texture0, uv - dir).r, texture(texture0, uv).g, texture(texture0, uv + dir).b);
@@ -315,7 +323,7 @@ internal static class Shaders
             float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
             #endif
             #if defined(NIGHT)
-            float grain = hash(uint(gl_FragCoord.y) * 8192u + uint(gl_FragCoord.x), uint(time * 60.0)) * 0.15;
+            float grain = fold(fract(dot(gl_FragCoord.xy, vec2(0.1127, 0.3183)) + frameSeed)) * 0.15;
             rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
             #elif defined(THERMAL)
             rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
