@@ -33,6 +33,7 @@ public class PostEffectReachTests
         float k = fx.LensDistortion * 0.004f, split = fx.ChromaticAberration * 0.006f;
         const int W = 960, H = 540;
         float worstX = 0f, worstY = 0f;
+        int black = 0;
         for (int py = 0; py < H; py += 3)
             for (int px = 0; px < W; px += 3)
                 // The pass's own steps, in its order: the row's jitter and a block's shift at their extremes, then the lens, then the split.
@@ -43,7 +44,11 @@ public class PostEffectReachTests
                             float u = (px + 0.5f) / W + jx + gx - 0.5f, v = (py + 0.5f) / H + gy - 0.5f;
                             float f = (1f - k * (u * u + v * v)) / (1f + MathF.Max(k, 0f) * 0.5f);
                             float lu = u * f, lv = v * f;
-                            if (MathF.Abs(lu) > 0.5f || MathF.Abs(lv) > 0.5f) continue;   // black
+                            if (MathF.Abs(lu) > 0.5f || MathF.Abs(lv) > 0.5f)
+                            {
+                                black++;
+                                continue;
+                            }
                             // A read past the picture's edge takes the edge.
                             foreach (float s in new[] { -split, 0f, split })
                             {
@@ -52,6 +57,8 @@ public class PostEffectReachTests
                             }
                         }
         Assert.True(worstX <= hx + 1e-5f && worstY <= hy + 1e-5f, $"{what}: reads reach ±{worstX} × ±{worstY}, past ±{hx} × ±{hy}");
+        // The build that leaves out the blacking-out may serve only where nothing would be blacked out.
+        Assert.True(black == 0 || !SceneRenderer.ReadsStayInside(fx), $"{what}: {black} reads fall outside the picture");
     }
 }
 

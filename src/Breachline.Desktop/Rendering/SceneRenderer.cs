@@ -183,6 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var features = post ? Features(fx) : Shaders.PostFeatures.None;
         if (!_scaled && (features & Moving) == 0) features |= Shaders.PostFeatures.Exact;
         if (SplitFitsTwoReads(fx, width, height)) features |= Shaders.PostFeatures.FastSplit;
+        if (post && ReadsStayInside(fx)) features |= Shaders.PostFeatures.Inside;
         if (hud is null)
         {
             PresentPart(features, width, height, time, null, null);
@@ -306,6 +307,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float split = 1f + MathF.Abs(fx.ChromaticAberration) * 0.006f;
         return (MathF.Min(ex * split, 0.5f), MathF.Min(ey * split, 0.5f));
     }
+
+    /// <summary>Whether every read of the pass lands inside the picture: a barrel lens that zooms in past every shift.</summary>
+    internal static bool ReadsStayInside(PostEffects fx) => SampledHalfExtent(fx) is { X: < 0.5f, Y: < 0.5f };
 
     /// <summary>The rectangle of a picture of this size that the post effects read, with two pixels for filtering; all of it without them.</summary>
     private static (int X, int Y, int W, int H) Shown(PostEffects? fx, int width, int height)

@@ -222,9 +222,11 @@ internal static class Shaders
         /// blue reads' instead of a read of its own.
         /// </summary>
         FastSplit = 512,
+        /// <summary>No read of the pass can fall outside the picture, so nothing needs blacking out.</summary>
+        Inside = 1024,
     }
 
-    public const int PostBuilds = 1024;
+    public const int PostBuilds = 2048;
 
     /// <summary>
     /// The post-effect pass with only the given effects in it: the software rasteriser runs both sides of a
@@ -242,7 +244,7 @@ internal static class Shaders
     [
         (PostFeatures.Jitter, "JITTER"), (PostFeatures.Digital, "DIGITAL"), (PostFeatures.Lens, "LENS"), (PostFeatures.Chroma, "CHROMA"),
         (PostFeatures.Night, "NIGHT"), (PostFeatures.Thermal, "THERMAL"), (PostFeatures.Vignette, "VIGNETTE"),
-        (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"), (PostFeatures.FastSplit, "FAST_SPLIT"),
+        (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"), (PostFeatures.FastSplit, "FAST_SPLIT"), (PostFeatures.Inside, "INSIDE"),
     ];
 
     private const string PostFragment = """
@@ -337,7 +339,7 @@ internal static class Shaders
             #endif
             rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(c));
             #endif
-            #if defined(JITTER) || defined(DIGITAL) || defined(LENS)
+            #if (defined(JITTER) || defined(DIGITAL) || defined(LENS)) && !defined(INSIDE)
             rgb *= step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0);
             #endif
             #ifdef HUD
