@@ -291,8 +291,10 @@ internal static class Shaders
             #endif
             #ifdef DIGITAL
             float block = fract(dot(floor(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0)), vec2(0.1127, 0.3183)) + glitchSeed);
-            float swapped = step(fold(block), digital * 0.6 - 1e-7);
-            uv += (vec2(fold(fract(block + 0.3719)), fold(fract(block + 0.6871))) - 0.5) * (0.1 * swapped);
+            // One fold draws the block: whether it swaps, and from the same number's finer digits, how far it moves.
+            float drawn = fold(block);
+            float swapped = step(drawn, digital * 0.6 - 1e-7);
+            uv += (fract(drawn * vec2(1117.0, 3571.0)) - 0.5) * (0.1 * swapped);
             #endif
             #ifdef LENS
             // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
