@@ -11,14 +11,16 @@ namespace Breachline.Bench;
 /// The desktop shell's frame on every shipped map with the HUD, at 960 × 540 and 1280 × 720, under Xvfb's
 /// software renderer: the shell is built and run in its --bench mode in the mission (co-op maps offline with
 /// the level started, arenas on a room server of its own) while a script walks the player and turns the view;
-/// each figure is the median of several runs' mean frame time. Then the post effects' cost: the frame on a
-/// real map with distortion, glitch, night vision and thermal vision each forced on alone, against none, the
-/// two kinds of frame alternating in one run so both see the same scene and the same load.
+/// each figure is the median of several runs' mean frame time. <see cref="PostEffectBench"/> times the post
+/// effects the same way.
 /// Mesa's llvmpipe renders on <see cref="DefaultThreads"/> threads unless LP_NUM_THREADS says otherwise, so machines compare.
 /// </summary>
-public sealed partial class RenderBench : IBenchmark
+public partial class RenderBench : IBenchmark
 {
-    public string Name => "render";
+    public virtual string Name => "render";
+
+    /// <summary>What a run times: the maps' frames, or the post effects' cost.</summary>
+    protected virtual bool TimesEffects => false;
 
     private const int Runs = 3;
     private const string DefaultThreads = "2";
@@ -87,13 +89,17 @@ public sealed partial class RenderBench : IBenchmark
                 return values[values.Length / 2];
             }
 
-            foreach (var (w, h, fps) in Sizes)
-                foreach (var (map, index) in Maps)
-                {
-                    var times = new double[Runs];
-                    for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h);
-                    report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(times), "fps", target: fps, lowerIsBetter: false);
-                }
+            if (!TimesEffects)
+            {
+                foreach (var (w, h, fps) in Sizes)
+                    foreach (var (map, index) in Maps)
+                    {
+                        var times = new double[Runs];
+                        for (int run = 0; run < Runs; run++) times[run] = Frame(map, index, w, h);
+                        report.Add($"render {map} with the HUD, {w}x{h}: frames per second", 1000.0 / Median(times), "fps", target: fps, lowerIsBetter: false);
+                    }
+                return;
+            }
 
             // Each run draws every other frame with the effect and the rest without any; the figure is the
             // median of the runs' ratios.
@@ -165,4 +171,15 @@ public sealed partial class RenderBench : IBenchmark
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} exited with {p.ExitCode}:\n{output}\n{err.Result}");
         return output;
     }
+}
+
+/// <summary>
+/// The post effects' cost: the frame on a real map with distortion, glitch, night vision and thermal vision each
+/// forced on alone, against none, the two kinds of frame alternating in one run so both see the same scene and
+/// the same load.
+/// </summary>
+public sealed class PostEffectBench : RenderBench
+{
+    public override string Name => "post";
+    protected override bool TimesEffects => true;
 }
