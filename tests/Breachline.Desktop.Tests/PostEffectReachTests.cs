@@ -62,46 +62,49 @@ public class PostEffectReachTests
     }
 }
 
-/// <summary>The canvases' tiles cut into runs: the used ones get the canvases' picture, the others only the scene.</summary>
-public class HudTileRunTests
+/// <summary>The canvases' tiles cut into rectangles: the used ones get the canvases' picture, the others only the scene.</summary>
+public class HudTileRectTests
 {
-    public static readonly TheoryData<string, int, int, Func<int, int, bool>> Cases = new()
+    public static readonly TheoryData<string, int, int, Func<int, int, bool>, int> Cases = new()
     {
-        { "nothing drawn", 960, 540, (_, _) => false },
-        { "everything drawn", 960, 540, (_, _) => true },
-        { "a checkerboard on a window the tiles do not divide", 1000, 550, (c, r) => (c + r) % 2 == 0 },
-        { "buttons at both sides and a bar along the top", 1280, 720, (c, r) => r == 0 || c < 5 || c > 33 || (r > 15 && c % 7 == 3) },
+        { "nothing drawn", 960, 540, (_, _) => false, 1 },
+        { "everything drawn", 960, 540, (_, _) => true, 1 },
+        { "a checkerboard on a window the tiles do not divide", 1000, 550, (c, r) => (c + r) % 2 == 0, 32 * 18 },
+        // A bar along the top, a column at each side, and buttons along a row near the bottom.
+        { "a game's canvases", 1280, 720, (c, r) => r == 0 || c < 5 || c > 33 || (r == 18 && c % 7 == 3), 17 },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void Used_and_empty_runs_cover_the_window_once_each_pixel_as_its_tile_was(string what, int width, int height, Func<int, int, bool> drawn)
+    public void Used_and_empty_rectangles_cover_the_window_once_each_pixel_as_its_tile_was(string what, int width, int height, Func<int, int, bool> drawn, int most)
     {
         int columns = (width + HudCanvas.Tile - 1) / HudCanvas.Tile, rows = (height + HudCanvas.Tile - 1) / HudCanvas.Tile;
         var tiles = new bool[columns * rows];
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++) tiles[r * columns + c] = drawn(c, r);
         List<Rl.Rectangle> used = new(), empty = new();
-        HudCanvas.FindRuns(tiles, columns, width, height, used, empty);
+        HudCanvas.FindRects(tiles, new bool[tiles.Length], columns, width, height, used, empty);
 
         var cover = new int[width * height];
         foreach (var (list, on) in new[] { (used, true), (empty, false) })
-            foreach (var run in list)
-            {
-                Assert.True(run.Height <= HudCanvas.Tile && run.Y % HudCanvas.Tile == 0, $"{what}: {run} is not one row of tiles");
-                for (int y = (int)run.Y; y < run.Y + run.Height; y++)
-                    for (int x = (int)run.X; x < run.X + run.Width; x++)
+            foreach (var rect in list)
+                for (int y = (int)rect.Y; y < rect.Y + rect.Height; y++)
+                    for (int x = (int)rect.X; x < rect.X + rect.Width; x++)
                     {
-                        Assert.True(x < width && y < height, $"{what}: {run} runs past the window");
-                        Assert.True(tiles[y / HudCanvas.Tile * columns + x / HudCanvas.Tile] == on, $"{what}: ({x}, {y}) is in a {(on ? "used" : "empty")} run");
+                        Assert.True(x < width && y < height, $"{what}: {rect} runs past the window");
+                        Assert.True(tiles[y / HudCanvas.Tile * columns + x / HudCanvas.Tile] == on, $"{what}: ({x}, {y}) is in a {(on ? "used" : "empty")} rectangle");
                         cover[y * width + x]++;
                     }
-            }
         int wrong = cover.Count(n => n != 1);
         Assert.True(wrong == 0, $"{what}: {wrong} pixels are covered other than once");
-        // Neighbouring tiles alike go as one run.
-        int changes = 0;
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < columns; c++) changes += c == 0 || tiles[r * columns + c] != tiles[r * columns + c - 1] ? 1 : 0;
-        Assert.Equal(changes, used.Count + empty.Count);
+        // Few and large: no two of a kind that could go as one, and no more than the layout needs.
+        foreach (var list in new[] { used, empty })
+            foreach (var a in list)
+                foreach (var b in list)
+                {
+                    bool beside = a.Y == b.Y && a.Height == b.Height && a.X + a.Width == b.X;
+                    bool below = a.X == b.X && a.Width == b.Width && a.Y + a.Height == b.Y;
+                    Assert.False(beside || below, $"{what}: {a} and {b} could be one");
+                }
+        Assert.True(used.Count + empty.Count <= most, $"{what}: {used.Count + empty.Count} rectangles");
     }
 }

@@ -347,6 +347,38 @@ public class SmokeTests
         Assert.True(Seam(lens) > 40, $"only {Seam(lens)} seam pixels: the colours are not split");
     }
 
+    [Fact]
+    public void The_resting_jitter_moves_single_rows_of_the_blue_cube_s_edge_sideways()
+    {
+        var (plain, lens) = TestSceneLens.Value;
+        // Left of the centre a pure blue cube's near edge runs down the picture; the lens bends it smoothly, so
+        // a row whose edge stands a pixel or more off the mean of its neighbours' has been moved on its own.
+        static (int Rows, int Moved) Edge(Png png)
+        {
+            var at = new int?[Height];
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width / 2; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    if (b > 180 && r < 80 && g < 80) { at[y] = x; break; }
+                }
+            int rows = 0, moved = 0;
+            for (int y = 1; y < Height - 1; y++)
+                if (at[y] is int e && at[y - 1] is int above && at[y + 1] is int below)
+                {
+                    rows++;
+                    if (MathF.Abs(e - (above + below) * 0.5f) >= 1f) moved++;
+                }
+            return (rows, moved);
+        }
+        var (rows, still) = Edge(plain);
+        var (lensRows, moved) = Edge(lens);
+        Assert.True(rows > 60 && lensRows > 60, $"the cube's edge spans {rows} and {lensRows} rows: the scene changed");
+        Assert.True(still <= 1, $"{still} rows of the plain edge stand off");
+        // About a fifth of the rows move at rest; a neighbour moving too can hide one.
+        Assert.True(moved >= lensRows / 20, $"only {moved} of {lensRows} rows moved");
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

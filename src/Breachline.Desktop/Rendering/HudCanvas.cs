@@ -35,6 +35,7 @@ internal sealed class HudCanvas : IDisposable
     private List<Command> _recording = new(), _drawn = new();
     private Rl.RenderTexture2D _picture;
     private bool[] _tiles = [];
+    private bool[] _taken = [];
     private int _columns, _rows;
     private readonly List<Rl.Rectangle> _used = new(), _empty = new();
     private bool _valid;
@@ -84,11 +85,11 @@ internal sealed class HudCanvas : IDisposable
     /// <summary>The picture of the canvases, premultiplied, the window's size, stored bottom-up.</summary>
     public Rl.Texture2D Picture => _picture.Texture;
 
-    /// <summary>Runs of tiles along rows (top-left pixels of the window) that something was drawn in.</summary>
-    public IReadOnlyList<Rl.Rectangle> UsedRuns => _used;
+    /// <summary>Rectangles of tiles (top-left pixels of the window) that something was drawn in.</summary>
+    public IReadOnlyList<Rl.Rectangle> UsedRects => _used;
 
-    /// <summary>The window's other tiles, in runs along rows: the picture is clear there.</summary>
-    public IReadOnlyList<Rl.Rectangle> EmptyRuns => _empty;
+    /// <summary>The window's other tiles, in rectangles: the picture is clear there.</summary>
+    public IReadOnlyList<Rl.Rectangle> EmptyRects => _empty;
 
     private static bool Same(List<Command> a, List<Command> b)
     {
@@ -104,9 +105,14 @@ internal sealed class HudCanvas : IDisposable
         {
             if (_picture.Id != 0) Rl.Raylib.UnloadRenderTexture(_picture);
             _picture = Rl.Raylib.LoadRenderTexture(width, height);
+            // The post-effect pass reads it at its texels' centres: unfiltered, it gives each texel exactly.
+            Rl.Raylib.SetTextureFilter(_picture.Texture, Rl.TextureFilter.Point);
+            Rl.Raylib.SetTextureWrap(_picture.Texture, Rl.TextureWrap.Clamp);
+            Rl.Raylib.SetTextureWrap(_picture.Texture, Rl.TextureWrap.Clamp);
             _columns = (width + Tile - 1) / Tile;
             _rows = (height + Tile - 1) / Tile;
             _tiles = new bool[_columns * _rows];
+            _taken = new bool[_tiles.Length];
         }
         Array.Clear(_tiles);
         Rl.Raylib.BeginTextureMode(_picture);
@@ -121,33 +127,44 @@ internal sealed class HudCanvas : IDisposable
         }
         Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
-        FindRuns(_tiles, _columns, width, height, _used, _empty);
+        FindRects(_tiles, _taken, _columns, width, height, _used, _empty);
         _valid = true;
         Redraws++;
     }
 
     /// <summary>
-    /// Cuts each row of <paramref name="tiles"/> (<see cref="Tile"/> pixels square, row by row from the top
-    /// left, the last ones cut by the window's edges) into runs of used and of empty tiles.
+    /// Cuts <paramref name="tiles"/> (<see cref="Tile"/> pixels square, row by row from the top left, the last
+    /// ones cut by the window's edges; <paramref name="taken"/> as long, for scratch) into rectangles of used and of empty tiles, few and large: every
+    /// rectangle is drawn as two triangles, and the software rasteriser shades the blocks along their shared
+    /// edge twice. From the first tile not yet covered, in reading order, a rectangle takes the longest row of
+    /// uncovered tiles of its kind, then every row below that continues it whole.
     /// </summary>
-    internal static void FindRuns(bool[] tiles, int columns, int width, int height, List<Rl.Rectangle> used, List<Rl.Rectangle> empty)
+    internal static void FindRects(bool[] tiles, bool[] taken, int columns, int width, int height, List<Rl.Rectangle> used, List<Rl.Rectangle> empty)
     {
         used.Clear();
         empty.Clear();
         int rows = columns == 0 ? 0 : tiles.Length / columns;
+        Array.Clear(taken);
         for (int r = 0; r < rows; r++)
-        {
-            float y = r * Tile, th = MathF.Min(y + Tile, height) - y;
-            for (int c = 0; c < columns;)
+            for (int c = 0; c < columns; c++)
             {
+                if (taken[r * columns + c]) continue;
                 bool on = tiles[r * columns + c];
-                int end = c;
-                while (end + 1 < columns && tiles[r * columns + end + 1] == on) end++;
-                float x = c * Tile;
-                (on ? used : empty).Add(new Rl.Rectangle(x, y, MathF.Min((end + 1) * Tile, width) - x, th));
-                c = end + 1;
+                int c1 = c;
+                while (c1 + 1 < columns && !taken[r * columns + c1 + 1] && tiles[r * columns + c1 + 1] == on) c1++;
+                int r1 = r;
+                while (r1 + 1 < rows)
+                {
+                    bool all = true;
+                    for (int k = c; k <= c1 && all; k++) all = !taken[(r1 + 1) * columns + k] && tiles[(r1 + 1) * columns + k] == on;
+                    if (!all) break;
+                    r1++;
+                }
+                for (int rr = r; rr <= r1; rr++)
+                    for (int k = c; k <= c1; k++) taken[rr * columns + k] = true;
+                float x = c * Tile, y = r * Tile;
+                (on ? used : empty).Add(new Rl.Rectangle(x, y, MathF.Min((c1 + 1) * Tile, width) - x, MathF.Min((r1 + 1) * Tile, height) - y));
             }
-        }
     }
 
     private void Replay(in Command c)
@@ -182,7 +199,7 @@ internal sealed class HudCanvas : IDisposable
             for (int c = c0; c <= c1; c++) _tiles[r * _columns + c] = true;
     }
 
-    /// <summary>Copies the picture's used tiles over the screen, each run of them as one quad.</summary>
+    /// <summary>Copies the picture's used tiles over the screen, each rectangle of them as one quad.</summary>
     public void Present()
     {
         var tex = _picture.Texture;
@@ -190,9 +207,9 @@ internal sealed class HudCanvas : IDisposable
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
         for (int i = 0; i < _used.Count; i++)
         {
-            var run = _used[i];
+            var rect = _used[i];
             // Render textures are stored bottom-up.
-            Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(run.X, h - run.Y - run.Height, run.Width, -run.Height), run, Vector2.Zero, 0f, Rl.Color.White);
+            Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(rect.X, h - rect.Y - rect.Height, rect.Width, -rect.Height), rect, Vector2.Zero, 0f, Rl.Color.White);
         }
         Rl.Raylib.EndBlendMode();
     }

@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The post-effect pass's builds by the effects in them, made when first used.
     private readonly Rl.Shader?[] _posts = new Rl.Shader?[Shaders.PostBuilds];
     private readonly Dictionary<string, int>?[] _postLocs = new Dictionary<string, int>?[Shaders.PostBuilds];
+    private readonly bool[] _packedRows = new bool[Shaders.PostBuilds];
     // [(2 × shadows + spots) × BuildsPerKind + 2 × point lights + fog]; the shadowed and spot builds are made when first used.
     private readonly LitProgram?[] _programs = new LitProgram?[4 * BuildsPerKind];
     private LitProgram _lit;
@@ -184,13 +185,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_scaled && (features & Moving) == 0) features |= Shaders.PostFeatures.Exact;
         if (SplitFitsTwoReads(fx, width, height)) features |= Shaders.PostFeatures.FastSplit;
         if (post && ReadsStayInside(fx)) features |= Shaders.PostFeatures.Inside;
+        if ((features & Shaders.PostFeatures.Jitter) != 0)
+            GlitchTables.FillRowShifts(_rowShifts, GlitchTables.Slot(time, GlitchTables.JitterRate), fx.ScanLineJitter);
+        if ((features & Shaders.PostFeatures.Digital) != 0)
+            GlitchTables.FillBlocks(_glitchBlocks, GlitchTables.Slot(time, GlitchTables.GlitchRate), fx.DigitalGlitch, _target.Texture.Width, _target.Texture.Height);
         if (hud is null)
         {
             PresentPart(features, width, height, time, null, null);
             return;
         }
-        PresentPart(features, width, height, time, hud.EmptyRuns, null);
-        PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRuns, hud.Picture);
+        PresentPart(features, width, height, time, hud.EmptyRects, null);
+        PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRects, hud.Picture);
     }
 
     /// <summary>
@@ -217,30 +222,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return 0.003f * MathF.Abs(fx.ChromaticAberration) * Math.Max(width, height) * stretch <= 3f;
     }
 
-    /// <summary>One build of the post-effect pass over the window's <paramref name="runs"/> (all of it when null).</summary>
-    private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? runs, Rl.Texture2D? hud)
+    /// <summary>One build of the post-effect pass over the window's <paramref name="rects"/> (all of it when null).</summary>
+    private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? rects, Rl.Texture2D? hud)
     {
-        if (runs is { Count: 0 }) return;
+        if (rects is { Count: 0 }) return;
         var fx = _engine.Render.PostEffects;
         var shader = Post(features, out var locs);
         void Set(string name, float v) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), v, Rl.ShaderUniformDataType.Float);
-        if ((features & Shaders.PostFeatures.Chroma) != 0) Set("chroma", fx.ChromaticAberration);
-        if ((features & Shaders.PostFeatures.Lens) != 0) Set("lens", fx.LensDistortion);
-        if ((features & Shaders.PostFeatures.Jitter) != 0) Set("jitter", fx.ScanLineJitter);
-        if ((features & (Shaders.PostFeatures.Jitter | Shaders.PostFeatures.Night)) != 0) Set("frameSeed", Seed(time, 60f));
+        void Set2(string name, float x, float y) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), new Vector2(x, y), Rl.ShaderUniformDataType.Vec2);
+        // The terms that are the same at every pixel are worked out here once.
+        if ((features & Shaders.PostFeatures.Chroma) != 0)
+        {
+            float split = fx.ChromaticAberration * 0.006f;
+            Set2("splitScales", 1f - split, 1f + split);
+        }
+        if ((features & Shaders.PostFeatures.Lens) != 0)
+        {
+            var (zoom, bend) = LensTerms(fx.LensDistortion);
+            Set2("lensTerms", zoom, bend);
+        }
+        if ((features & Shaders.PostFeatures.Jitter) != 0)
+        {
+            if (_packedRows[(int)features]) Rl.Raylib.SetShaderValueV<float>(shader, Loc(shader, locs, "rowShifts"), _rowShifts, Rl.ShaderUniformDataType.Vec4, GlitchTables.Rows / 4);
+            else Rl.Raylib.SetShaderValueV<float>(shader, Loc(shader, locs, "rowShifts"), _rowShifts, Rl.ShaderUniformDataType.Float, GlitchTables.Rows);
+        }
         if ((features & Shaders.PostFeatures.Digital) != 0)
         {
-            Set("digital", fx.DigitalGlitch);
-            Set("glitchSeed", Seed(time, 20f));
+            Rl.Raylib.SetShaderValueV<float>(shader, Loc(shader, locs, "glitchBlocks"), _glitchBlocks, Rl.ShaderUniformDataType.Vec4, GlitchTables.Blocks);
+            Set2("pictureSize", _target.Texture.Width, _target.Texture.Height);
+            (_lastTexel[0], _lastTexel[1]) = (_target.Texture.Width - 1, _target.Texture.Height - 1);
+            Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "lastTexel"), _lastTexel, Rl.ShaderUniformDataType.IVec2);
         }
+        Set("windowHeight", height);
+        if ((features & Shaders.PostFeatures.Night) != 0) Set("frameSeed", Seed(time, 60f));
         if ((features & Shaders.PostFeatures.Vignette) != 0) Set("vignette", fx.Vignette);
         // Every pixel is written whole: no blending, so the window is never read back.
         Rlgl.DisableColorBlend();
         Rl.Raylib.BeginShaderMode(shader);
         if (hud is { } over) Rl.Raylib.SetShaderValueTexture(shader, Loc(shader, locs, "hud"), over);
-        if (runs is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
+        if (rects is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
         else
-            for (int i = 0; i < runs.Count; i++) DrawPicturePart(runs[i], width, height);
+            for (int i = 0; i < rects.Count; i++) DrawPicturePart(rects[i], width, height);
         Rl.Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -285,28 +307,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if ((Features(fx) & Shaders.PostFeatures.Lens) == 0) return (0.5f, 0.5f);
         // The reach of the shifts applied before the lens: scan-line jitter across, glitch blocks both ways.
         float glitch = fx.DigitalGlitch > 0f ? 0.05f : 0f;
-        float jitter = fx.ScanLineJitter > 0f ? 0.002f + MathF.Abs(fx.ScanLineJitter * fx.ScanLineJitter * fx.ScanLineJitter) * 0.05f : 0f;
+        float jitter = fx.ScanLineJitter > 0f ? JitterReach(fx.ScanLineJitter) : 0f;
         float lx = 0.5f + jitter + glitch, ly = 0.5f + glitch;
-        float k = fx.LensDistortion * 0.004f, r2 = lx * lx + ly * ly;
+        var (zoom, bend) = LensTerms(fx.LensDistortion);
+        float r2 = lx * lx + ly * ly;
         float ex, ey;
-        if (k >= 0f)
+        if (bend >= 0f)
         {
             // Away from the centre the lens pulls in most along the axes' middles; the bound holds while the
             // pull stays monotonic over the whole square.
-            if (3f * k * r2 >= 1f) return (0.5f, 0.5f);
-            float zoom = 1f + k * 0.5f;
-            ex = lx * (1f - k * lx * lx) / zoom;
-            ey = ly * (1f - k * ly * ly) / zoom;
+            if (3f * bend * r2 >= zoom) return (0.5f, 0.5f);
+            ex = lx * (zoom - bend * lx * lx);
+            ey = ly * (zoom - bend * ly * ly);
         }
         else
         {
-            ex = lx * (1f - k * r2);
-            ey = ly * (1f - k * r2);
+            ex = lx * (zoom - bend * r2);
+            ey = ly * (zoom - bend * r2);
         }
         // The colour split reads red and blue that much farther from the centre and nearer it.
         float split = 1f + MathF.Abs(fx.ChromaticAberration) * 0.006f;
         return (MathF.Min(ex * split, 0.5f), MathF.Min(ey * split, 0.5f));
     }
+
+    /// <summary>
+    /// The lens's terms for an amount: a read's distance from the centre scales by zoom - bend x its square.
+    /// A barrel (positive) zooms in so the corners stay filled; a pincushion does not zoom.
+    /// </summary>
+    internal static (float Zoom, float Bend) LensTerms(float amount)
+    {
+        float k = amount * 0.004f, zoom = 1f / (1f + MathF.Max(k, 0f) * 0.5f);
+        return (zoom, k * zoom);
+    }
+
+    /// <summary>How far, in texture coordinates, scan-line jitter of a level above zero moves a row.</summary>
+    internal static float JitterReach(float jitter) => 0.002f + jitter * jitter * jitter * 0.05f;
 
     /// <summary>Whether every read of the pass lands inside the picture: a barrel lens that zooms in past every shift.</summary>
     internal static bool ReadsStayInside(PostEffects fx) => SampledHalfExtent(fx) is { X: < 0.5f, Y: < 0.5f };
@@ -321,12 +356,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>This frame's draws of the scan-line jitter (a shift a row) and the digital glitch (four floats a block).</summary>
+    private readonly float[] _rowShifts = new float[GlitchTables.Rows];
+    private readonly float[] _glitchBlocks = new float[GlitchTables.Blocks * 4];
+    private readonly int[] _lastTexel = new int[2];
+
     private Rl.Shader Post(Shaders.PostFeatures features, out Dictionary<string, int> locations)
     {
         int i = (int)features;
         locations = _postLocs[i] ??= new Dictionary<string, int>();
         if (_posts[i] is { } built) return built;
-        var shader = Rl.Raylib.LoadShaderFromMemory(null, Shaders.Post(features));
+        var shader = Rl.Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.Post(features));
+        // A driver that gives each float of an array a vec4 of its own may run out of uniform space for the
+        // jitter's table (Raylib then hands back its default shader): such a one gets the table packed.
+        if ((features & Shaders.PostFeatures.Jitter) != 0 && shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _engine.Log.Warning("post effects: the jitter's table does not fit as floats; packing it");
+            shader = Rl.Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.Post(features, packedRows: true));
+            _packedRows[i] = true;
+        }
         _posts[i] = shader;
         return shader;
     }

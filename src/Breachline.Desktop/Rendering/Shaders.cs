@@ -232,11 +232,19 @@ internal static class Shaders
     /// The post-effect pass with only the given effects in it: the software rasteriser runs both sides of a
     /// branch, so effects that are off must not be in the shader at all.
     /// </summary>
-    public static string Post(PostFeatures f)
+    /// <remarks>
+    /// The jitter's rows are one float each unless <paramref name="packedRows"/>: then four to a vec4, slower
+    /// to look up but within any driver's uniform space.
+    /// </remarks>
+    public static string Post(PostFeatures f, bool packedRows = false)
     {
         var defines = new System.Text.StringBuilder("#version 330\n");
         foreach (var (flag, name) in PostDefines)
             if ((f & flag) != 0) defines.Append("#define ").Append(name).Append('\n');
+        if (packedRows) defines.Append("#define PACKED_ROWS\n");
+        defines.Append("#define JITTER_ROWS ").Append(GlitchTables.Rows).Append('\n')
+            .Append("#define GLITCH_BLOCKS_ACROSS ").Append(GlitchTables.BlocksAcross).Append('\n')
+            .Append("#define GLITCH_BLOCKS_DOWN ").Append(GlitchTables.BlocksDown).Append('\n');
         return PostFragment.Replace("#version 330\n", defines.ToString());
     }
 
@@ -247,28 +255,60 @@ internal static class Shaders
         (PostFeatures.Exact, "EXACT"), (PostFeatures.Hud, "HUD"), (PostFeatures.FastSplit, "FAST_SPLIT"), (PostFeatures.Inside, "INSIDE"),
     ];
 
+    /// <summary>
+    /// The post-effect pass's vertices: its inputs are flat across the window, so they are interpolated without
+    /// perspective, which the software rasteriser would otherwise correct at every pixel.
+    /// </summary>
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform float windowHeight;
+        noperspective out vec2 centred;
+        noperspective out vec2 pixel;
+        void main()
+        {
+            centred = vertexTexCoord - 0.5;
+            // The window's pixel from the bottom left, as the pictures are stored; at a pixel's centre it comes
+            // within a rounding of its number plus a half.
+            pixel = vec2(vertexPosition.x, windowHeight - vertexPosition.y);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string PostFragment = """
         #version 330
-        in vec2 fragTexCoord;
+        noperspective in vec2 centred;
+        noperspective in vec2 pixel;
         uniform sampler2D texture0;
         uniform sampler2D hud;
-        uniform float chroma;
-        uniform float lens;
-        uniform float jitter;
+        #if defined(JITTER) && defined(PACKED_ROWS)
+        uniform vec4 rowShifts[JITTER_ROWS / 4];
+        #elif defined(JITTER)
+        uniform float rowShifts[JITTER_ROWS];
+        #endif
+        #ifdef DIGITAL
+        uniform vec4 glitchBlocks[GLITCH_BLOCKS_ACROSS * GLITCH_BLOCKS_DOWN];
+        uniform vec2 pictureSize;
+        uniform ivec2 lastTexel;
+        #endif
+        uniform vec2 lensTerms;
+        uniform vec2 splitScales;
         uniform float frameSeed;
-        uniform float glitchSeed;
-        uniform float digital;
         uniform float vignette;
         out vec4 finalColor;
 
-        // A scrambled number in [0, 1) from one already spread over it: two quadratic folds. Rows, pixels and
-        // blocks are spread by fractions of their coordinates plus a seed the frame or the glitch's slot draws
-        // anew; a few float operations, where integer mixing costs the software rasteriser several times more.
+        #ifdef NIGHT
+        // A scrambled number in [0, 1) from one already spread over it: two quadratic folds. The grain spreads
+        // each pixel by fractions of its coordinates plus the frame's seed; a few float operations, where
+        // integer mixing costs the software rasteriser several times more.
         float fold(float q)
         {
             q = fract(q * (q * 41.3 + 7.9));
             return fract(q * (q * 53.7 + 3.1));
         }
+        #endif
 
         #ifdef THERMAL
         vec3 thermal(float t)
@@ -283,69 +323,75 @@ internal static class Shaders
 
         void main()
         {
-            vec2 uv = fragTexCoord;
+            // The read's place in the picture, about its centre; each effect that moves pixels moves it.
+            vec2 c = centred;
             #ifdef JITTER
-            float j = fold(fract(gl_FragCoord.y * 0.1127 + frameSeed)) * 2.0 - 1.0;
-            float threshold = clamp(1.0 - jitter * 1.2, 0.0, 1.0);
-            uv.x += j * step(threshold, abs(j)) * (0.002 + jitter * jitter * jitter * 0.05);
+            // Each row moves sideways as the slot's draw for it says (most stay); taller windows repeat the table.
+            int row = int(pixel.y) & (JITTER_ROWS - 1);
+            #ifdef PACKED_ROWS
+            c.x += rowShifts[row >> 2][row & 3];
+            #else
+            c.x += rowShifts[row];
+            #endif
             #endif
             #ifdef DIGITAL
-            float block = fract(dot(floor(clamp(uv, 0.0, 1.0) * vec2(16.0, 9.0)), vec2(0.1127, 0.3183)) + glitchSeed);
-            // One fold draws the block: whether it swaps, and from the same number's finer digits, how far it moves.
-            float drawn = fold(block);
-            float swapped = step(drawn, digital * 0.6 - 1e-7);
-            uv += (fract(drawn * vec2(1117.0, 3571.0)) - 0.5) * (0.1 * swapped);
+            // The block's draw: how far it moves (x, y: whole texels of the picture, so a read at a pixel's
+            // centre stays at a texel's) and whether it swaps its colours (z). Only the jitter moves reads
+            // before the blocks, past the picture's edges.
+            #ifdef JITTER
+            vec2 at = clamp(c + 0.5, 0.0, 1.0);
+            #else
+            vec2 at = c + 0.5;
+            #endif
+            ivec2 cell = ivec2(at * (vec2(GLITCH_BLOCKS_ACROSS, GLITCH_BLOCKS_DOWN) * 0.99999));
+            vec4 block = glitchBlocks[cell.y * GLITCH_BLOCKS_ACROSS + cell.x];
+            c += block.xy;
             #endif
             #ifdef LENS
-            // Barrel for positive amounts, pincushion for negative; zoomed so the corners stay filled.
-            vec2 lc = uv - 0.5;
-            float k = lens * 0.004;
-            uv = 0.5 + lc * ((1.0 - k * dot(lc, lc)) / (1.0 + max(k, 0.0) * 0.5));
+            // Barrel for positive amounts, pincushion for negative, zoomed so the corners stay filled: the
+            // distance from the centre scales by zoom - bend x its square.
+            c *= lensTerms.x - lensTerms.y * dot(c, c);
             #endif
             #if defined(EXACT) && defined(DIGITAL)
-            // Glitch blocks move by whole texels of the picture.
-            ivec2 size = textureSize(texture0, 0);
-            vec3 rgb = texelFetch(texture0, clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1), 0).rgb;
+            vec3 rgb = texelFetch(texture0, clamp(ivec2(pixel + block.xy * pictureSize), ivec2(0), lastTexel), 0).rgb;
             #elif defined(EXACT)
-            vec3 rgb = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            vec3 rgb = texelFetch(texture0, ivec2(pixel), 0).rgb;
             #elif defined(CHROMA) && defined(FAST_SPLIT)
             // Red from nearer the centre and blue from farther out, as below; green, midway between them, is
             // the mean of the two reads' instead of a third read (a softening of at most the split's width).
-            vec2 dir = (uv - 0.5) * chroma * 0.006;
-            vec4 inner = texture(texture0, uv - dir), outer = texture(texture0, uv + dir);
+            vec4 inner = texture(texture0, 0.5 + c * splitScales.x), outer = texture(texture0, 0.5 + c * splitScales.y);
             vec3 rgb = vec3(inner.r, (inner.g + outer.g) * 0.5, outer.b);
             #elif defined(CHROMA)
-            vec2 dir = (uv - 0.5) * chroma * 0.006;
-            vec3 rgb = vec3(texture(texture0, uv - dir).r, texture(texture0, uv).g, texture(texture0, uv + dir).b);
+            vec3 rgb = vec3(texture(texture0, 0.5 + c * splitScales.x).r, texture(texture0, 0.5 + c).g, texture(texture0, 0.5 + c * splitScales.y).b);
             #else
-            vec3 rgb = texture(texture0, uv).rgb;
+            vec3 rgb = texture(texture0, 0.5 + c).rgb;
             #endif
             #ifdef DIGITAL
-            rgb = mix(rgb, rgb.brg, swapped);
+            rgb = block.z > 0.5 ? rgb.brg : rgb;
             #endif
             #if defined(NIGHT) || defined(THERMAL)
             float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
             #endif
             #if defined(NIGHT)
-            float grain = fold(fract(dot(gl_FragCoord.xy, vec2(0.1127, 0.3183)) + frameSeed)) * 0.15;
+            float grain = fold(fract(dot(pixel, vec2(0.1127, 0.3183)) + frameSeed)) * 0.15;
             rgb = vec3(0.1, 1.0, 0.2) * clamp(luma * 2.2 + grain, 0.0, 1.0);
             #elif defined(THERMAL)
             rgb = thermal(clamp(luma * 1.4, 0.0, 1.0));
             #endif
             #ifdef VIGNETTE
-            vec2 c = fragTexCoord - 0.5;
             #ifdef NIGHT
             float v = vignette + 0.5;
             #else
             float v = vignette;
             #endif
-            rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(c));
+            rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(centred));
             #endif
             #if (defined(JITTER) || defined(DIGITAL) || defined(LENS)) && !defined(INSIDE)
-            rgb *= step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0);
+            // What would be read from past the picture's edges goes black.
+            rgb *= step(max(abs(c.x), abs(c.y)), 0.5);
             #endif
             #ifdef HUD
-            vec4 over = texelFetch(hud, ivec2(gl_FragCoord.xy), 0);
+            vec4 over = texelFetch(hud, ivec2(pixel), 0);
             rgb = over.rgb + rgb * (1.0 - over.a);
             #endif
             finalColor = vec4(rgb, 1.0);
