@@ -7,8 +7,6 @@ public class GlitchTableTests
 {
     private const int Slots = 400, W = 960, H = 540;
 
-    private static bool Whole(float texels) => MathF.Abs(texels - MathF.Round(texels)) < 1e-3f;
-
     [Theory]
     [InlineData(0.15f, 0.18f)] // the camera's resting jitter
     [InlineData(0.4f, 0.48f)]
@@ -66,25 +64,21 @@ public class GlitchTableTests
     [InlineData(-0.1f, 0f)] // the camera's resting level shows nothing
     public void Blocks_swap_as_often_as_the_glitch_asks_and_only_swapped_ones_move(float digital, float share)
     {
-        var blocks = new float[GlitchTables.Blocks * 4];
-        int swapped = 0;
-        float widest = 0f;
+        var blocks = new GlitchBlock[GlitchTables.Blocks];
+        int swapped = 0, widest = 0;
         for (long slot = 0; slot < Slots; slot++)
         {
             GlitchTables.FillBlocks(blocks, slot, digital, W, H);
-            for (int b = 0; b < GlitchTables.Blocks; b++)
+            foreach (var (across, up, swaps) in blocks)
             {
-                float x = blocks[b * 4], y = blocks[b * 4 + 1], z = blocks[b * 4 + 2];
-                Assert.True(z is 0f or 1f, $"block {b} swaps by {z}");
-                if (z == 0f) Assert.True(x == 0f && y == 0f, $"block {b} moves ({x}, {y}) without swapping");
-                swapped += (int)z;
-                // The lens's reach assumes a block moves at most 0.05 either way; it moves by whole texels.
-                Assert.True(MathF.Abs(x) <= 0.05f && MathF.Abs(y) <= 0.05f, $"block {b} moves ({x}, {y})");
-                Assert.True(Whole(x * W) && Whole(y * H), $"block {b} moves ({x * W}, {y * H}) texels");
-                widest = MathF.Max(widest, MathF.Max(MathF.Abs(x), MathF.Abs(y)));
+                if (!swaps) Assert.True(across == 0 && up == 0, $"a block moves ({across}, {up}) without swapping");
+                swapped += swaps ? 1 : 0;
+                // The lens's reach assumes a block moves at most 0.05 of the picture either way.
+                Assert.True(Math.Abs(across) <= W / 20 && Math.Abs(up) <= H / 20, $"a block moves ({across}, {up}) texels");
+                widest = Math.Max(widest, Math.Abs(across));
             }
         }
         Assert.InRange((float)swapped / (Slots * GlitchTables.Blocks), share - 0.01f, share + 0.01f);
-        if (share > 0f) Assert.True(widest > 0.045f, $"blocks move at most {widest}");
+        if (share > 0f) Assert.True(widest >= W / 20 - 2, $"blocks move at most {widest} texels across");
     }
 }

@@ -67,10 +67,9 @@ public class PostEffectBuildTests
     {
         var source = Shaders.Post(F.Lens | F.Night | F.Hud);
         var defines = source.Split('\n').Where(l => l.StartsWith("#define ", StringComparison.Ordinal)).Select(l => l[8..]).ToArray();
-        // The switches, then the sizes of the tables the CPU fills.
+        // The switches, then the size of the table the CPU fills.
         Assert.Equal(["LENS", "NIGHT", "HUD"], defines.Where(d => !d.Contains(' ')));
         Assert.Contains($"JITTER_ROWS {GlitchTables.Rows}", defines);
-        Assert.Contains($"GLITCH_BLOCKS_DOWN {GlitchTables.BlocksDown}", defines);
         Assert.StartsWith("#version 330\n", source);
         Assert.DoesNotContain("#define PACKED_ROWS", source);
         Assert.Contains("#define PACKED_ROWS", Shaders.Post(F.Jitter, packedRows: true));

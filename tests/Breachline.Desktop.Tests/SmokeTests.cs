@@ -379,6 +379,30 @@ public class SmokeTests
         Assert.True(moved >= lensRows / 20, $"only {moved} of {lensRows} rows moved");
     }
 
+    [Fact]
+    public void The_glitch_changes_whole_blocks_of_the_picture()
+    {
+        var plain = TestSceneLens.Value.Plain;
+        var glitch = Png.Read(RunShell("--scene", "TestScene", "--frames", "20", "--post", "glitch"));
+        // A block is a sixteenth of the window across and a ninth down; about a fifth of them swap at 0.3.
+        const int Bw = Width / 16, Bh = Height / 9;
+        int changed = 0;
+        for (int by = 0; by < 9; by++)
+            for (int bx = 0; bx < 16; bx++)
+            {
+                int differ = 0;
+                for (int y = by * Bh; y < (by + 1) * Bh; y++)
+                    for (int x = bx * Bw; x < (bx + 1) * Bw; x++)
+                    {
+                        var (r, g, b) = glitch[x, y];
+                        var p = plain[x, y];
+                        differ += Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) > 30 ? 1 : 0;
+                    }
+                changed += differ > Bw * Bh / 2 ? 1 : 0;
+            }
+        Assert.InRange(changed, 10, 60);
+    }
+
     private static void AssertColour(Png png, int x, int y, string name, Func<(byte R, byte G, byte B), bool> test)
     {
         var c = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];

@@ -1,10 +1,9 @@
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>
-/// The random draws of the scan-line jitter and the digital glitch, made on the CPU once per slot and handed
-/// to the post-effect pass as uniform arrays: a pixel then looks its row's or its block's draw up instead of
-/// scrambling numbers of its own, which the software rasteriser pays for at every pixel.
-/// Both are packed four to a vec4, so they fit the smallest uniform space a driver may give.
+/// The random draws of the scan-line jitter and the digital glitch, made on the CPU once per slot: the
+/// post-effect pass looks a row's shift up in a uniform array, and draws each swapped block as a quad of its
+/// own, so no pixel scrambles numbers of its own (which the software rasteriser pays for at every pixel).
 /// </summary>
 internal static class GlitchTables
 {
@@ -35,25 +34,23 @@ internal static class GlitchTables
     }
 
     /// <summary>
-    /// Each block's shift (x, y, in texture coordinates) and whether it swaps its colours (z: 1 or 0) for
-    /// one slot, four floats a block: a block swaps with odds of 0.6 x the glitch's level and moves by up to
-    /// 0.05 either way, in whole texels of a picture <paramref name="width"/> x <paramref name="height"/>;
-    /// the others stay.
+    /// Each block's draw for one slot: a block swaps its colours with odds of 0.6 x the glitch's level and
+    /// then moves by up to 0.05 of the picture either way, in whole texels of a picture
+    /// <paramref name="width"/> x <paramref name="height"/>; the others stay.
     /// </summary>
-    public static void FillBlocks(Span<float> blocks, long slot, float digital, int width, int height)
+    public static void FillBlocks(Span<GlitchBlock> blocks, long slot, float digital, int width, int height)
     {
-        for (int b = 0; b < blocks.Length / 4; b++)
+        for (int b = 0; b < blocks.Length; b++)
         {
-            bool swapped = Draw(slot, Stream + (ulong)b * 3) < digital * 0.6f;
-            blocks[b * 4] = swapped ? Texels((Draw(slot, Stream + (ulong)b * 3 + 1) - 0.5f) * 0.1f, width) : 0f;
-            blocks[b * 4 + 1] = swapped ? Texels((Draw(slot, Stream + (ulong)b * 3 + 2) - 0.5f) * 0.1f, height) : 0f;
-            blocks[b * 4 + 2] = swapped ? 1f : 0f;
-            blocks[b * 4 + 3] = 0f;
+            ulong at = Stream + (ulong)b * 3;
+            blocks[b] = Draw(slot, at) < digital * 0.6f
+                ? new GlitchBlock(Texels(Draw(slot, at + 1), width), Texels(Draw(slot, at + 2), height), true)
+                : default;
         }
     }
 
-    /// <summary>A shift rounded to whole texels of a side <paramref name="size"/> long, within the shift's reach.</summary>
-    private static float Texels(float shift, int size) => MathF.Truncate(shift * size) / size;
+    /// <summary>A draw in [0, 1) as a shift of up to 0.05 of a side <paramref name="size"/> texels long either way, in whole texels.</summary>
+    private static int Texels(float drawn, int size) => (int)MathF.Truncate((drawn - 0.5f) * 0.1f * size);
 
     /// <summary>Keeps the blocks' draws apart from the rows'.</summary>
     private const ulong Stream = 1UL << 32;
@@ -68,3 +65,6 @@ internal static class GlitchTables
         return (z >> 40) * (1f / (1 << 24));
     }
 }
+
+/// <summary>One glitch block's draw: how far it moves across and up the picture, in texels, and whether it swaps its colours.</summary>
+internal readonly record struct GlitchBlock(int Across, int Up, bool Swapped);

@@ -187,15 +187,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (post && ReadsStayInside(fx)) features |= Shaders.PostFeatures.Inside;
         if ((features & Shaders.PostFeatures.Jitter) != 0)
             GlitchTables.FillRowShifts(_rowShifts, GlitchTables.Slot(time, GlitchTables.JitterRate), fx.ScanLineJitter);
-        if ((features & Shaders.PostFeatures.Digital) != 0)
-            GlitchTables.FillBlocks(_glitchBlocks, GlitchTables.Slot(time, GlitchTables.GlitchRate), fx.DigitalGlitch, _target.Texture.Width, _target.Texture.Height);
-        if (hud is null)
+        // The glitch's swapped blocks are drawn over the rest as quads of their own.
+        bool glitch = (features & Shaders.PostFeatures.Digital) != 0;
+        features &= ~Shaders.PostFeatures.Digital;
+        if (hud is null) PresentPart(features, width, height, time, null, null);
+        else
         {
-            PresentPart(features, width, height, time, null, null);
-            return;
+            PresentPart(features, width, height, time, hud.EmptyRects, null);
+            PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRects, hud.Picture);
         }
-        PresentPart(features, width, height, time, hud.EmptyRects, null);
-        PresentPart(features | Shaders.PostFeatures.Hud, width, height, time, hud.UsedRects, hud.Picture);
+        if (glitch)
+        {
+            GlitchTables.FillBlocks(_glitchBlocks, GlitchTables.Slot(time, GlitchTables.GlitchRate), fx.DigitalGlitch, _target.Texture.Width, _target.Texture.Height);
+            var swapping = features | Shaders.PostFeatures.Digital | (hud is null ? 0 : Shaders.PostFeatures.Hud);
+            PresentBlocks(swapping, width, height, time, hud?.Picture);
+        }
+    }
+
+    /// <summary>
+    /// The glitch's swapped blocks, each a sixteenth of the window across and a ninth down, drawn over the
+    /// pass with the build that swaps colours and their picture read from where the block moved it.
+    /// </summary>
+    private void PresentBlocks(Shaders.PostFeatures features, int width, int height, float time, Rl.Texture2D? hud)
+    {
+        bool any = false;
+        foreach (var b in _glitchBlocks) any |= b.Swapped;
+        if (!any) return;
+        BeginPass(features, height, time, hud);
+        for (int i = 0; i < GlitchTables.Blocks; i++)
+        {
+            var b = _glitchBlocks[i];
+            if (!b.Swapped) continue;
+            int bx = i % GlitchTables.BlocksAcross, by = i / GlitchTables.BlocksAcross;
+            int x0 = bx * width / GlitchTables.BlocksAcross, x1 = (bx + 1) * width / GlitchTables.BlocksAcross;
+            int y0 = by * height / GlitchTables.BlocksDown, y1 = (by + 1) * height / GlitchTables.BlocksDown;
+            DrawPicturePart(new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), width, height, b.Across, b.Up);
+        }
+        EndPass();
     }
 
     /// <summary>
@@ -226,6 +254,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? rects, Rl.Texture2D? hud)
     {
         if (rects is { Count: 0 }) return;
+        BeginPass(features, height, time, hud);
+        if (rects is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
+        else
+            for (int i = 0; i < rects.Count; i++) DrawPicturePart(rects[i], width, height);
+        EndPass();
+    }
+
+    /// <summary>Binds the build for <paramref name="features"/> with this frame's terms; draws until <see cref="EndPass"/> use it.</summary>
+    private void BeginPass(Shaders.PostFeatures features, int height, float time, Rl.Texture2D? hud)
+    {
         var fx = _engine.Render.PostEffects;
         var shader = Post(features, out var locs);
         void Set(string name, float v) => Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, name), v, Rl.ShaderUniformDataType.Float);
@@ -248,7 +286,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if ((features & Shaders.PostFeatures.Digital) != 0)
         {
-            Rl.Raylib.SetShaderValueV<float>(shader, Loc(shader, locs, "glitchBlocks"), _glitchBlocks, Rl.ShaderUniformDataType.Vec4, GlitchTables.Blocks);
             Set2("pictureSize", _target.Texture.Width, _target.Texture.Height);
             (_lastTexel[0], _lastTexel[1]) = (_target.Texture.Width - 1, _target.Texture.Height - 1);
             Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "lastTexel"), _lastTexel, Rl.ShaderUniformDataType.IVec2);
@@ -260,9 +297,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         Rl.Raylib.BeginShaderMode(shader);
         if (hud is { } over) Rl.Raylib.SetShaderValueTexture(shader, Loc(shader, locs, "hud"), over);
-        if (rects is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
-        else
-            for (int i = 0; i < rects.Count; i++) DrawPicturePart(rects[i], width, height);
+    }
+
+    private static void EndPass()
+    {
         Rl.Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -271,11 +309,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The off-screen picture's share of a window rectangle, stretched over it: each part reads the same
     /// texture coordinates the whole picture drawn at once would give there.
     /// </summary>
-    private void DrawPicturePart(Rl.Rectangle dest, int width, int height)
+    private void DrawPicturePart(Rl.Rectangle dest, int width, int height, int across = 0, int up = 0)
     {
         float sx = _target.Texture.Width / (float)width, sy = _target.Texture.Height / (float)height;
-        // Render textures are stored bottom-up: the source is flipped.
-        var source = new Rl.Rectangle(dest.X * sx, (height - dest.Y - dest.Height) * sy, dest.Width * sx, -dest.Height * sy);
+        // Render textures are stored bottom-up: the source is flipped. A glitch block's is moved by whole texels.
+        var source = new Rl.Rectangle(dest.X * sx + across, (height - dest.Y - dest.Height) * sy + up, dest.Width * sx, -dest.Height * sy);
         Rl.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Rl.Color.White);
     }
 
@@ -356,9 +394,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>This frame's draws of the scan-line jitter (a shift a row) and the digital glitch (four floats a block).</summary>
+    /// <summary>This frame's draws of the scan-line jitter (a shift a row) and the digital glitch.</summary>
     private readonly float[] _rowShifts = new float[GlitchTables.Rows];
-    private readonly float[] _glitchBlocks = new float[GlitchTables.Blocks * 4];
+    private readonly GlitchBlock[] _glitchBlocks = new GlitchBlock[GlitchTables.Blocks];
     private readonly int[] _lastTexel = new int[2];
 
     private Rl.Shader Post(Shaders.PostFeatures features, out Dictionary<string, int> locations)

@@ -207,6 +207,7 @@ internal static class Shaders
     {
         None = 0,
         Jitter = 1,
+        /// <summary>A swapped glitch block, drawn as a quad of its own whose texture coordinates are moved: swap its colours.</summary>
         Digital = 2,
         Lens = 4,
         Chroma = 8,
@@ -242,9 +243,7 @@ internal static class Shaders
         foreach (var (flag, name) in PostDefines)
             if ((f & flag) != 0) defines.Append("#define ").Append(name).Append('\n');
         if (packedRows) defines.Append("#define PACKED_ROWS\n");
-        defines.Append("#define JITTER_ROWS ").Append(GlitchTables.Rows).Append('\n')
-            .Append("#define GLITCH_BLOCKS_ACROSS ").Append(GlitchTables.BlocksAcross).Append('\n')
-            .Append("#define GLITCH_BLOCKS_DOWN ").Append(GlitchTables.BlocksDown).Append('\n');
+        defines.Append("#define JITTER_ROWS ").Append(GlitchTables.Rows).Append('\n');
         return PostFragment.Replace("#version 330\n", defines.ToString());
     }
 
@@ -289,7 +288,6 @@ internal static class Shaders
         uniform float rowShifts[JITTER_ROWS];
         #endif
         #ifdef DIGITAL
-        uniform vec4 glitchBlocks[GLITCH_BLOCKS_ACROSS * GLITCH_BLOCKS_DOWN];
         uniform vec2 pictureSize;
         uniform ivec2 lastTexel;
         #endif
@@ -334,26 +332,14 @@ internal static class Shaders
             c.x += rowShifts[row];
             #endif
             #endif
-            #ifdef DIGITAL
-            // The block's draw: how far it moves (x, y: whole texels of the picture, so a read at a pixel's
-            // centre stays at a texel's) and whether it swaps its colours (z). Only the jitter moves reads
-            // before the blocks, past the picture's edges.
-            #ifdef JITTER
-            vec2 at = clamp(c + 0.5, 0.0, 1.0);
-            #else
-            vec2 at = c + 0.5;
-            #endif
-            ivec2 cell = ivec2(at * (vec2(GLITCH_BLOCKS_ACROSS, GLITCH_BLOCKS_DOWN) * 0.99999));
-            vec4 block = glitchBlocks[cell.y * GLITCH_BLOCKS_ACROSS + cell.x];
-            c += block.xy;
-            #endif
             #ifdef LENS
             // Barrel for positive amounts, pincushion for negative, zoomed so the corners stay filled: the
             // distance from the centre scales by zoom - bend x its square.
             c *= lensTerms.x - lensTerms.y * dot(c, c);
             #endif
             #if defined(EXACT) && defined(DIGITAL)
-            vec3 rgb = texelFetch(texture0, clamp(ivec2(pixel + block.xy * pictureSize), ivec2(0), lastTexel), 0).rgb;
+            // A glitch block's texture coordinates are moved by whole texels: read the texel they fall in.
+            vec3 rgb = texelFetch(texture0, clamp(ivec2((c + 0.5) * pictureSize), ivec2(0), lastTexel), 0).rgb;
             #elif defined(EXACT)
             vec3 rgb = texelFetch(texture0, ivec2(pixel), 0).rgb;
             #elif defined(CHROMA) && defined(FAST_SPLIT)
@@ -367,7 +353,7 @@ internal static class Shaders
             vec3 rgb = texture(texture0, 0.5 + c).rgb;
             #endif
             #ifdef DIGITAL
-            rgb = block.z > 0.5 ? rgb.brg : rgb;
+            rgb = rgb.brg;
             #endif
             #if defined(NIGHT) || defined(THERMAL)
             float luma = dot(rgb, vec3(0.299, 0.587, 0.114));
