@@ -213,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool any = false;
         foreach (var b in _glitchBlocks) any |= b.Swapped;
         if (!any) return;
-        BeginPass(features, height, time, hud);
+        BeginPass(features, width, height, time, hud);
         for (int i = 0; i < GlitchTables.Blocks; i++)
         {
             var b = _glitchBlocks[i];
@@ -254,15 +254,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PresentPart(Shaders.PostFeatures features, int width, int height, float time, IReadOnlyList<Rl.Rectangle>? rects, Rl.Texture2D? hud)
     {
         if (rects is { Count: 0 }) return;
-        BeginPass(features, height, time, hud);
+        BeginPass(features, width, height, time, hud);
         if (rects is null) DrawPicturePart(new Rl.Rectangle(0, 0, width, height), width, height);
         else
             for (int i = 0; i < rects.Count; i++) DrawPicturePart(rects[i], width, height);
         EndPass();
     }
 
-    /// <summary>Binds the build for <paramref name="features"/> with this frame's terms; draws until <see cref="EndPass"/> use it.</summary>
-    private void BeginPass(Shaders.PostFeatures features, int height, float time, Rl.Texture2D? hud)
+    /// <summary>Binds the build for <paramref name="features"/> with this frame's terms, for the draws until <see cref="EndPass"/>.</summary>
+    private void BeginPass(Shaders.PostFeatures features, int width, int height, float time, Rl.Texture2D? hud)
     {
         var fx = _engine.Render.PostEffects;
         var shader = Post(features, out var locs);
@@ -289,6 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set2("pictureSize", _target.Texture.Width, _target.Texture.Height);
             (_lastTexel[0], _lastTexel[1]) = (_target.Texture.Width - 1, _target.Texture.Height - 1);
             Rl.Raylib.SetShaderValue(shader, Loc(shader, locs, "lastTexel"), _lastTexel, Rl.ShaderUniformDataType.IVec2);
+            Set2("windowTexel", 1f / width, 1f / height);
         }
         Set("windowHeight", height);
         if ((features & Shaders.PostFeatures.Night) != 0) Set("frameSeed", Seed(time, 60f));

@@ -290,6 +290,7 @@ internal static class Shaders
         #ifdef DIGITAL
         uniform vec2 pictureSize;
         uniform ivec2 lastTexel;
+        uniform vec2 windowTexel;
         #endif
         uniform vec2 lensTerms;
         uniform vec2 splitScales;
@@ -370,7 +371,13 @@ internal static class Shaders
             #else
             float v = vignette;
             #endif
-            rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(centred));
+            #ifdef DIGITAL
+            // A moved block's texture coordinates are moved too; the window's own place darkens.
+            vec2 place = pixel * windowTexel - 0.5;
+            #else
+            vec2 place = centred;
+            #endif
+            rgb *= 1.0 - v * smoothstep(0.2, 0.75, length(place));
             #endif
             #if (defined(JITTER) || defined(DIGITAL) || defined(LENS)) && !defined(INSIDE)
             // What would be read from past the picture's edges goes black.
