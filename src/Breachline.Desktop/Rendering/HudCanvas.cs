@@ -105,10 +105,6 @@ internal sealed class HudCanvas : IDisposable
         {
             if (_picture.Id != 0) Rl.Raylib.UnloadRenderTexture(_picture);
             _picture = Rl.Raylib.LoadRenderTexture(width, height);
-            // The post-effect pass reads it at its texels' centres: unfiltered, it gives each texel exactly.
-            Rl.Raylib.SetTextureFilter(_picture.Texture, Rl.TextureFilter.Point);
-            Rl.Raylib.SetTextureWrap(_picture.Texture, Rl.TextureWrap.Clamp);
-            Rl.Raylib.SetTextureWrap(_picture.Texture, Rl.TextureWrap.Clamp);
             _columns = (width + Tile - 1) / Tile;
             _rows = (height + Tile - 1) / Tile;
             _tiles = new bool[_columns * _rows];
@@ -134,10 +130,11 @@ internal sealed class HudCanvas : IDisposable
 
     /// <summary>
     /// Cuts <paramref name="tiles"/> (<see cref="Tile"/> pixels square, row by row from the top left, the last
-    /// ones cut by the window's edges; <paramref name="taken"/> as long, for scratch) into rectangles of used and of empty tiles, few and large: every
-    /// rectangle is drawn as two triangles, and the software rasteriser shades the blocks along their shared
-    /// edge twice. From the first tile not yet covered, in reading order, a rectangle takes the longest row of
-    /// uncovered tiles of its kind, then every row below that continues it whole.
+    /// ones cut by the window's edges; <paramref name="taken"/> as long, for scratch) into rectangles of used
+    /// and of empty tiles, few and large: every rectangle is drawn as two triangles, and the software
+    /// rasteriser shades the blocks along their shared edge twice. From the first tile not yet covered, in
+    /// reading order, a rectangle takes the longest row of uncovered tiles of its kind, then every row below
+    /// that continues it whole.
     /// </summary>
     internal static void FindRects(bool[] tiles, bool[] taken, int columns, int width, int height, List<Rl.Rectangle> used, List<Rl.Rectangle> empty)
     {
