@@ -69,9 +69,11 @@ public class HudTileRectTests
     {
         { "nothing drawn", 960, 540, (_, _) => false, 1 },
         { "everything drawn", 960, 540, (_, _) => true, 1 },
-        { "a checkerboard on a window the tiles do not divide", 1000, 550, (c, r) => (c + r) % 2 == 0, 32 * 18 },
-        // A bar along the top, a column at each side, and buttons along a row near the bottom.
-        { "a game's canvases", 1280, 720, (c, r) => r == 0 || c < 5 || c > 33 || (r == 18 && c % 7 == 3), 17 },
+        // 16 x 9 tiles, the last column and row cut short.
+        { "a checkerboard on a window the tiles do not divide", 1000, 550, (c, r) => (c + r) % 2 == 0, 16 * 9 },
+        // 20 x 12 tiles: a bar along the top, a column at each side, and buttons along a row near the bottom
+        // (cut into rows of tiles, the same takes 40).
+        { "a game's canvases", 1280, 720, (c, r) => r == 0 || c < 3 || c > 16 || (r == 9 && c % 4 == 1), 14 },
     };
 
     [Theory, MemberData(nameof(Cases))]

@@ -12,7 +12,11 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed class HudCanvas : IDisposable
 {
-    internal const int Tile = 32;
+    /// <summary>
+    /// A tile's side in pixels. Coarse tiles cover a little more of the window than was drawn in, but cut it
+    /// into fewer rectangles, and each rectangle costs the post-effect pass the blocks along its diagonal twice.
+    /// </summary>
+    internal const int Tile = 64;
 
     private enum Op : byte { Rect, RectLines, Circle, CircleLines, Sector, Texture, Glyph }
 
