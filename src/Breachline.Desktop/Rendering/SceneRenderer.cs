@@ -230,11 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The pass's random seed at <paramref name="time"/>, drawn anew <paramref name="rate"/> times a second: the
     /// golden-ratio sequence over [0, 1), worked out in double so it keeps changing however long the game runs.
     /// </summary>
-    internal static float Seed(float time, float rate)
-    {
-        long slot = (long)(time * (double)rate);
-        return (float)(slot * 0.6180339887498949 % 1.0);
-    }
+    internal static float Seed(float time, float rate) => (float)(GlitchTables.Slot(time, rate) * 0.6180339887498949 % 1.0);
 
     /// <summary>
     /// Whether the colour split is narrow enough for green to be the mean of the red and blue reads: at most
