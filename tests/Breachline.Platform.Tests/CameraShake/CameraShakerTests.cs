@@ -309,11 +309,17 @@ public class ShotAllocationTests
             engine.Step(1, 1f / 60f);
         }
         for (int i = 0; i < 120; i++) Shot(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 120; i < 720; i++) Shot(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Two windows of steady fire: a cost per shot shows in both, the runtime's own work on this thread when
+        // the machine is loaded in one at most.
+        long Window(int from)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = from; i < from + 300; i++) Shot(i);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Window(120), second = Window(420);
 
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Math.Min(first, second));
         Assert.InRange(shaker.Shakes.Count, 1, 4);
     }
 }

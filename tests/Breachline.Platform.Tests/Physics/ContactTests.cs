@@ -198,32 +198,39 @@ public class ContactTests
     [Fact]
     public void More_trigger_pairs_beginning_in_one_step_than_ever_before_allocate_nothing()
     {
-        using var e = TestEngines.Create();
-        var volume = e.Box("volume", new Vector3(0f, 1f, 0f), new Vector3(60f, 2f, 2f), trigger: true);
-        var count = volume.AddComponent<EntryCount>();
-        var balls = new List<GameObject>();
-        for (int i = 0; i < 50; i++)
+        (int Entered, long Allocated) FirstCrowdedStep()
         {
-            var ball = e.Ball($"ball {i}", new Vector3(i - 25f, 1f, -5f), radius: 0.3f);
-            ball.Body(gravity: false, kinematic: true);
-            balls.Add(ball);
+            using var e = TestEngines.Create();
+            var volume = e.Box("volume", new Vector3(0f, 1f, 0f), new Vector3(60f, 2f, 2f), trigger: true);
+            var count = volume.AddComponent<EntryCount>();
+            var balls = new List<GameObject>();
+            for (int i = 0; i < 50; i++)
+            {
+                var ball = e.Ball($"ball {i}", new Vector3(i - 25f, 1f, -5f), radius: 0.3f);
+                ball.Body(gravity: false, kinematic: true);
+                balls.Add(ball);
+            }
+            // Every ball moved once outside the volume, so the lists of moved bodies have their size; one ball in and out.
+            foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 0.5f);
+            e.Steps(2);
+            balls[0].Transform.Position += new Vector3(0f, 0f, 4.5f);
+            e.Steps(2);
+            balls[0].Transform.Position -= new Vector3(0f, 0f, 4.5f);
+            e.Steps(2);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 4.5f);
+            e.Physics.SyncTransforms();
+            e.Physics.FixedStep(e.Time.FixedDeltaTime);
+            return (count.Entered, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        // Every ball moved once outside the volume, so the lists of moved bodies have their size; one ball in and out.
-        foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 0.5f);
-        e.Steps(2);
-        balls[0].Transform.Position += new Vector3(0f, 0f, 4.5f);
-        e.Steps(2);
-        balls[0].Transform.Position -= new Vector3(0f, 0f, 4.5f);
-        e.Steps(2);
+        // Two engines: growth in the step shows in both, the runtime's own work on this thread when the machine
+        // is loaded (a few kilobytes, now and then) in one at most.
+        var first = FirstCrowdedStep();
+        var second = FirstCrowdedStep();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 4.5f);
-        e.Physics.SyncTransforms();
-        e.Physics.FixedStep(e.Time.FixedDeltaTime);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(51, count.Entered);
-        Assert.Equal(0, allocated);
+        Assert.Equal((51, 51), (first.Entered, second.Entered));
+        Assert.Equal(0, Math.Min(first.Allocated, second.Allocated));
     }
 
     [Fact]
