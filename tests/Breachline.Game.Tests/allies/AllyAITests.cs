@@ -3,6 +3,7 @@ using Breachline.Game.Allies;
 using Breachline.Game.Common;
 using Breachline.Game.Hostiles;
 using Breachline.Platform;
+using Breachline.Testing;
 
 namespace Breachline.Game.Tests.Allies;
 
@@ -174,20 +175,18 @@ public class AllyAITests
         var far = rig.Hostiles.Spawn(Resources.Zombie, rig.AllyAt + rig.Hostiles.Forward * 11f + rig.Hostiles.Right, rig.Hostiles.Forward);
         near.CanPatrol = far.CanPatrol = false;
         rig.Mission.Step();
-        long Look()
+        void Look()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++)
             {
                 ally.currentEnemy = null;
                 ally.EnemySeeCheck();
             }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long first = Look(), second = Look();
+        long allocated = Allocations.Least(Look, Look);
 
         Assert.Same(far, ally.currentEnemy);
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.Session;
 using Breachline.Platform;
+using Breachline.Testing;
 
 namespace Breachline.Game.Tests.Session;
 
@@ -137,17 +138,10 @@ public class ObjectiveTests
         }
         Walk(10f, 20f);
 
-        // Each window walks to distances not shown before: a new text per distance shows in both, the runtime's
-        // own work on this thread when the machine is loaded in one at most.
-        long Window(float from, float to)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Walk(from, to);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        long first = Window(20f, 110f), second = Window(110.5f, 200f);
+        // Each window walks to distances not shown before: a new text per distance shows in both.
+        long allocated = Allocations.Least(() => Walk(20f, 110f), () => Walk(110.5f, 200f));
 
         Assert.Equal("< 200 m", d.Indicator.label!.Content);
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, allocated);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Platform;
+using Breachline.Testing;
 
 namespace Breachline.Platform.Tests;
 
@@ -309,17 +310,12 @@ public class ShotAllocationTests
             engine.Step(1, 1f / 60f);
         }
         for (int i = 0; i < 120; i++) Shot(i);
-        // Two windows of steady fire: a cost per shot shows in both, the runtime's own work on this thread when
-        // the machine is loaded in one at most.
-        long Window(int from)
+        void Window(int from)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = from; i < from + 300; i++) Shot(i);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long first = Window(120), second = Window(420);
 
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, Allocations.Least(() => Window(120), () => Window(420)));
         Assert.InRange(shaker.Shakes.Count, 1, 4);
     }
 }

@@ -1,4 +1,5 @@
 using Breachline.Platform;
+using Breachline.Testing;
 
 namespace Breachline.Platform.Tests;
 
@@ -45,15 +46,13 @@ public class RandomAndLayerTests
         var layers = new LayerNames();
         layers.Define(8, "Player");
         int sum = 0;
-        long Window()
+        void Window()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) sum += layers.GetMask("Player").Value + layers.GetMask("Player", "Default").Value + LayerMask.Of(3, 8).Value;
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long first = Window(), second = Window();
+        long allocated = Allocations.Least(Window, Window);
 
         Assert.Equal(200 * (256 + 257 + 264), sum);
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, allocated);
     }
 }

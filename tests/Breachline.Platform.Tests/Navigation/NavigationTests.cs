@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Platform.Tests.Physics;
+using Breachline.Testing;
 
 namespace Breachline.Platform.Tests.Navigation;
 
@@ -134,17 +135,16 @@ public class NavigationTests
             var path = new NavPath();
             Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(1f, 0f, -11f), path));
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Assert.True(e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(0f, 0f, 11f), path));
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool found = false;
+            long allocated = Allocations.By(() => found = e.Navigation.CalculatePath(new Vector3(0f, 0f, -11f), new Vector3(0f, 0f, 11f), path));
 
+            Assert.True(found);
             Assert.Equal(NavPathStatus.Complete, path.Status);
             Assert.True(path.Corners.Count > 8, $"{path.Corners.Count} corners: the path does not wind");
             return allocated;
         }
         LongSearchBytes();
-        // A search that grows its buffers does so in every engine; the runtime's own work on this thread when
-        // the machine is loaded shows in one of two at most.
+        // A search that grows its buffers does so in every engine.
         Assert.Equal(0, Math.Min(LongSearchBytes(), LongSearchBytes()));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Testing;
 
 namespace Breachline.Platform.Tests.Physics;
 
@@ -176,17 +177,13 @@ public class ContactTests
             e.Physics.FixedStep(e.Time.FixedDeltaTime);
         }
         for (int i = 0; i < 50; i++) Walk(i);   // let every pool and list reach its size
-        // Two windows of 200 steps: a cost per step shows in both, a pool's one-off growth (or the runtime's own
-        // work on this thread when the machine is loaded) in one at most.
-        long Window(int from)
+        // Two windows of 200 steps: a cost per step shows in both, a pool's one-off growth in one at most.
+        void Window(int from)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = from; i < from + 200; i++) Walk(i);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long first = Window(50), second = Window(250);
 
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, Allocations.Least(() => Window(50), () => Window(250)));
     }
 
     private sealed class EntryCount : Behaviour
@@ -218,14 +215,14 @@ public class ContactTests
             balls[0].Transform.Position -= new Vector3(0f, 0f, 4.5f);
             e.Steps(2);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 4.5f);
-            e.Physics.SyncTransforms();
-            e.Physics.FixedStep(e.Time.FixedDeltaTime);
-            return (count.Entered, GC.GetAllocatedBytesForCurrentThread() - before);
+            long allocated = Allocations.By(() =>
+            {
+                foreach (var ball in balls) ball.Transform.Position += new Vector3(0f, 0f, 4.5f);
+                e.Physics.SyncTransforms();
+                e.Physics.FixedStep(e.Time.FixedDeltaTime);
+            });
+            return (count.Entered, allocated);
         }
-        // Two engines: growth in the step shows in both, the runtime's own work on this thread when the machine
-        // is loaded (a few kilobytes, now and then) in one at most.
         var first = FirstCrowdedStep();
         var second = FirstCrowdedStep();
 
