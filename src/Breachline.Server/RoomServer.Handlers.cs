@@ -210,7 +210,7 @@ public sealed partial class RoomServer
         var room = s.Room!;
         s.Room = null;
         room.Players.Remove(s);
-        DropStates(s);
+        LeaveStates(s);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == s.Actor).ToList()) RemoveObject(room, obj);
         int actor = s.Actor;
         Unbuffer(room, e => e.Sender == actor && !e.ByMaster);

@@ -13,7 +13,12 @@ namespace Breachline.Server;
 /// for that peer. Reliable messages are sent in the order they were handled, as before; states are unreliable and
 /// carry their send time, so the tick changes nothing a receiver relies on. With a tick of 0 the library's own
 /// threads receive and send, and states are relayed at once.
-/// Owns the recipients' waiting states (<see cref="ClientSession.States"/>) and the tick's two threads.
+/// The send may run while handlers work, and the library sends a peer's reliable messages before its unreliable
+/// ones: a player who leaves its room while states relayed there are still in the library's queue would get the
+/// reply, and what follows it from the next room, ahead of those states, and apply them to the next room's
+/// objects. So until the send round that takes those states has finished, what the server sends such a player
+/// waits, in order (<see cref="ClientSession.Held"/>).
+/// Owns the recipients' waiting states (<see cref="ClientSession.States"/>), the held messages and the tick's two threads.
 /// </summary>
 public sealed partial class RoomServer
 {
@@ -22,6 +27,12 @@ public sealed partial class RoomServer
     private volatile bool _ticking;
     // Set after each pass over what has arrived, so that what it produced leaves right after it.
     private readonly AutoResetEvent _passDone = new(false);
+    // Send rounds (the library's sends of everything queued) begun and finished, under the lock.
+    private long _roundsBegun, _roundsDone;
+    private readonly List<ClientSession> _holding = new();
+
+    /// <summary>For tests: runs on the tick thread before each send round, told whether states were handed to it.</summary>
+    internal Action<bool>? BeforeSendRound;
 
     private bool Ticked => _options.TickMilliseconds > 0;
 
@@ -67,8 +78,22 @@ public sealed partial class RoomServer
             long start = Stopwatch.GetTimestamp();
             try
             {
-                lock (_sync) FlushStates();
-                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, start).TotalMilliseconds);
+                bool flushed;
+                lock (_sync)
+                {
+                    flushed = FlushStates();
+                    _roundsBegun++;
+                }
+                BeforeSendRound?.Invoke(flushed);
+                try { _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, start).TotalMilliseconds); }
+                finally
+                {
+                    lock (_sync)
+                    {
+                        _roundsDone = _roundsBegun;
+                        ReleaseHeld();
+                    }
+                }
             }
             catch (Exception e)
             {
@@ -156,7 +181,36 @@ public sealed partial class RoomServer
         DropStates(to);
     }
 
-    /// <summary>Forgets a recipient's waiting states: it left the room they were relayed in.</summary>
+    /// <summary>
+    /// A player leaves its room (under the lock): the states waiting for it are forgotten, and if states relayed
+    /// there are still in the library's queue, what it is sent next waits for the round that sends them.
+    /// </summary>
+    private void LeaveStates(ClientSession s)
+    {
+        DropStates(s);
+        if (!Ticked || !s.Connected || s.Held is not null || s.StatesOutUntil <= _roundsDone) return;
+        s.Held = new();
+        _holding.Add(s);
+    }
+
+    /// <summary>An unreliable message is in the library's queue for <paramref name="to"/> until the next round has finished.</summary>
+    private void StatesOut(ClientSession to) => to.StatesOutUntil = _roundsBegun + 1;
+
+    /// <summary>Sends, in order, what waited for each held player whose states have left (under the lock).</summary>
+    private void ReleaseHeld()
+    {
+        for (int i = _holding.Count - 1; i >= 0; i--)
+        {
+            var s = _holding[i];
+            if (s.Connected && s.StatesOutUntil > _roundsDone) continue;
+            _holding.RemoveAt(i);
+            var held = s.Held!;
+            s.Held = null;
+            foreach (var (data, method) in held) Send(s, data, method);
+        }
+    }
+
+    /// <summary>Forgets a recipient's waiting states.</summary>
     private static void DropStates(ClientSession s)
     {
         s.StatesWaiting = 0;

@@ -277,8 +277,14 @@ public sealed partial class RoomServer : IDisposable
     {
         if (!to.Connected) return;
         if (method == DeliveryMethod.Unreliable && data.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) return;
+        if (to.Held is { } held)
+        {
+            held.Add((data.ToArray(), method));
+            return;
+        }
         try { to.Peer.Send(data, method); }
         catch (TooBigPacketException) { Log?.Invoke($"a message of {data.Length} bytes was too big to send"); }
+        if (method == DeliveryMethod.Unreliable) StatesOut(to);
     }
 
     private void SendToRoom(ServerRoom room, ClientSession? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)

@@ -64,6 +64,12 @@ internal sealed class ClientSession(NetPeer peer, IPAddress address, Lobby lobby
     private MessageWriter? _states;
     public int StatesWaiting;
     public bool StatesQueued;
+    /// <summary>
+    /// The send round by whose end the states handed to the library for this player have left; and, while it
+    /// waits for that after leaving a room, what the server sends it meanwhile, in order.
+    /// </summary>
+    public long StatesOutUntil;
+    public List<(byte[] Data, DeliveryMethod Method)>? Held;
     public int Actor;
     public int Score;
 }

@@ -159,6 +159,36 @@ public class StateBatchTests
         Assert.DoesNotContain(afterJoin, m => (OpCode)m[0] is OpCode.RelayedState or OpCode.RelayedStates);
     }
 
+    /// <summary>
+    /// The send round that takes a state relayed to R is held up until R's leave and join have been handled: the
+    /// library sends a peer's reliable messages first, so R's replies must wait for the round to end.
+    /// </summary>
+    [Fact]
+    public void A_player_who_moves_while_states_relayed_to_it_are_being_sent_gets_them_before_its_replies()
+    {
+        using var rooms = new Rooms();
+        int held = 0;
+        rooms.Server.BeforeSendRound = flushed =>
+        {
+            if (!flushed || Interlocked.Exchange(ref held, 1) == 1) return;
+            // Handled by the receive pass while this round waits, as on a loaded machine.
+            long before = rooms.Server.Counters.Received;
+            rooms.R.Send(new MessageWriter().Begin(OpCode.LeaveRoom));
+            rooms.R.Send(RawPeer.JoinRoom("y"));
+            Wait(() => rooms.Server.Counters.Received >= before + 2);
+            Thread.Sleep(20);
+        };
+        SendState(rooms.A, 1 * Block + 1, 0.5, 7);
+        Wait(() => rooms.R.ReceivedOps.Count(op => op == OpCode.Joined) == 2);
+        Thread.Sleep(150);
+
+        Assert.Equal(1, held);
+        var ops = rooms.R.Received.Select(m => (OpCode)m[0]).ToList();
+        int state = ops.FindIndex(op => op is OpCode.RelayedState or OpCode.RelayedStates);
+        Assert.True(state >= 0 && state < ops.IndexOf(OpCode.LeftRoom), string.Join(", ", ops));
+        Assert.Equal(7f, Assert.Single(rooms.R.RelayedStates()).X);
+    }
+
     public static TheoryData<string> ForgedBatches => new()
     {
         "a batch of states",
